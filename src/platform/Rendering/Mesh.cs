@@ -1,0 +1,143 @@
+using System.Numerics;
+
+namespace Platform.Rendering;
+
+/// <summary>
+/// Triangle mesh data: vertices with optional normals, uvs and colours, and one index list per sub-mesh
+/// (each sub-mesh is drawn with the material of the same slot). <see cref="Version"/> increases on every
+/// change so the drawing backend re-uploads only changed meshes and colliders rebuild only when needed.
+/// A drawable sub-mesh may reference at most 65,535 vertices (16-bit indices on the GPU side).
+/// </summary>
+public sealed class Mesh : EngineObject
+{
+    public const int MaxVerticesPerDraw = 65535;
+
+    private Vector3[] _vertices = [];
+    private Vector3[] _normals = [];
+    private Vector2[] _uvs = [];
+    private Color[] _colors = [];
+    private readonly List<int[]> _subMeshes = [];
+    private Bounds _bounds;
+
+    public Mesh(string name = "Mesh") => Name = name;
+
+    public int Version { get; private set; }
+
+    /// <summary>Marks the mesh as changed after editing arrays in place.</summary>
+    public void Touch() => Version++;
+
+    public Vector3[] Vertices
+    {
+        get => _vertices;
+        set { _vertices = value ?? []; Version++; }
+    }
+
+    public Vector3[] Normals
+    {
+        get => _normals;
+        set { _normals = value ?? []; Version++; }
+    }
+
+    public Vector2[] Uvs
+    {
+        get => _uvs;
+        set { _uvs = value ?? []; Version++; }
+    }
+
+    public Color[] Colors
+    {
+        get => _colors;
+        set { _colors = value ?? []; Version++; }
+    }
+
+    public int VertexCount => _vertices.Length;
+    public int SubMeshCount => _subMeshes.Count;
+
+    /// <summary>All triangles of all sub-meshes, in sub-mesh order.</summary>
+    public int[] Triangles
+    {
+        get => _subMeshes.SelectMany(s => s).ToArray();
+        set => SetTriangles(value, 0, replaceAll: true);
+    }
+
+    public int[] GetTriangles(int subMesh) => subMesh >= 0 && subMesh < _subMeshes.Count ? _subMeshes[subMesh] : [];
+
+    /// <summary>Sets the indices of one sub-mesh (growing the sub-mesh list as needed).
+    /// Indices must be in range and a multiple of three; bad input is refused with a log line.</summary>
+    public bool SetTriangles(int[] indices, int subMesh, bool replaceAll = false)
+    {
+        ArgumentNullException.ThrowIfNull(indices);
+        if (indices.Length % 3 != 0) { Log.Error($"Mesh '{Name}': {indices.Length} indices is not a whole number of triangles."); return false; }
+        foreach (var i in indices)
+        {
+            if ((uint)i >= (uint)_vertices.Length) { Log.Error($"Mesh '{Name}': index {i} is outside its {_vertices.Length} vertices."); return false; }
+        }
+        if (subMesh < 0) { Log.Error($"Mesh '{Name}': sub-mesh {subMesh} is negative."); return false; }
+        if (replaceAll) _subMeshes.Clear();
+        while (_subMeshes.Count <= subMesh) _subMeshes.Add([]);
+        _subMeshes[subMesh] = indices;
+        Version++;
+        return true;
+    }
+
+    public int SubMeshCountSet
+    {
+        set
+        {
+            while (_subMeshes.Count < value) _subMeshes.Add([]);
+            while (_subMeshes.Count > value) _subMeshes.RemoveAt(_subMeshes.Count - 1);
+            Version++;
+        }
+    }
+
+    public Bounds Bounds { get => _bounds; set => _bounds = value; }
+
+    public void RecalculateBounds()
+    {
+        if (_vertices.Length == 0) { _bounds = default; return; }
+        Vector3 min = _vertices[0], max = _vertices[0];
+        foreach (var v in _vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+        _bounds = Bounds.FromMinMax(min, max);
+    }
+
+    /// <summary>Area-weighted vertex normals from the triangles (front faces wind clockwise seen from the front
+    /// in this left-handed frame, so the normal is (b - a) x (c - a)).</summary>
+    public void RecalculateNormals()
+    {
+        var n = new Vector3[_vertices.Length];
+        foreach (var tris in _subMeshes)
+        {
+            for (int i = 0; i + 2 < tris.Length; i += 3)
+            {
+                var a = _vertices[tris[i]]; var b = _vertices[tris[i + 1]]; var c = _vertices[tris[i + 2]];
+                var fn = Vector3.Cross(b - a, c - a);
+                n[tris[i]] += fn; n[tris[i + 1]] += fn; n[tris[i + 2]] += fn;
+            }
+        }
+        for (int i = 0; i < n.Length; i++) n[i] = n[i].NormalizedOrZero();
+        _normals = n;
+        Version++;
+    }
+
+    public void Clear()
+    {
+        _vertices = []; _normals = []; _uvs = []; _colors = [];
+        _subMeshes.Clear();
+        _bounds = default;
+        Version++;
+    }
+
+    public Mesh Clone(string? name = null)
+    {
+        var m = new Mesh(name ?? Name)
+        {
+            _vertices = (Vector3[])_vertices.Clone(),
+            _normals = (Vector3[])_normals.Clone(),
+            _uvs = (Vector2[])_uvs.Clone(),
+            _colors = (Color[])_colors.Clone(),
+            _bounds = _bounds,
+        };
+        foreach (var s in _subMeshes) m._subMeshes.Add((int[])s.Clone());
+        return m;
+    }
+}

@@ -1,0 +1,98 @@
+using System.Numerics;
+
+namespace Platform.Rendering;
+
+/// <summary>Holds the mesh that a <see cref="MeshRenderer"/> on the same object draws.</summary>
+public sealed class MeshFilter : Component
+{
+    /// <summary>The shared mesh (stored state: copies of a template share it).</summary>
+    public Mesh? mesh;
+
+    public Mesh? Mesh { get => mesh; set => mesh = value; }
+}
+
+/// <summary>
+/// Draws its object's <see cref="MeshFilter"/> mesh, sub-mesh i with material slot i (the last slot repeats).
+/// <see cref="SharedMaterials"/> are the assets as assigned; reading <see cref="Materials"/> replaces them by
+/// copies owned by this renderer, once, so changing a colour affects only this renderer.
+/// </summary>
+public sealed class MeshRenderer : Component
+{
+    public Material[] sharedMaterials = [];
+    [SceneField] private bool _ownsMaterials;
+    public bool castShadows = true;
+
+    public Material[] SharedMaterials
+    {
+        get => sharedMaterials;
+        set { sharedMaterials = value ?? []; _ownsMaterials = false; }
+    }
+
+    public Material? SharedMaterial
+    {
+        get => sharedMaterials.Length > 0 ? sharedMaterials[0] : null;
+        set => SharedMaterials = value is null ? [] : [value];
+    }
+
+    /// <summary>This renderer's own material copies (made on first read).</summary>
+    public Material[] Materials
+    {
+        get
+        {
+            if (!_ownsMaterials)
+            {
+                sharedMaterials = sharedMaterials.Select(m => m is null ? null! : new Material(m) { Name = m.Name + " (Instance)" }).ToArray();
+                _ownsMaterials = true;
+            }
+            return sharedMaterials;
+        }
+        set { sharedMaterials = value ?? []; _ownsMaterials = true; }
+    }
+
+    public Material? Material
+    {
+        get => Materials.Length > 0 ? Materials[0] : null;
+        set => Materials = value is null ? [] : [value];
+    }
+
+    public Mesh? Mesh => SceneObject.GetComponent<MeshFilter>()?.mesh;
+
+    /// <summary>World-space box of the mesh bounds' eight corners.</summary>
+    public Bounds WorldBounds
+    {
+        get
+        {
+            var mesh = Mesh;
+            if (mesh is null) return new Bounds(Transform.Position, Vector3.Zero);
+            return TransformBounds(mesh.Bounds, Transform.LocalToWorld);
+        }
+    }
+
+    public static Bounds TransformBounds(Bounds local, Matrix4x4 m)
+    {
+        var min = local.Min; var max = local.Max;
+        var first = true;
+        var b = default(Bounds);
+        for (int i = 0; i < 8; i++)
+        {
+            var p = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            var w = Vector3.Transform(p, m);
+            if (first) { b = new Bounds(w, Vector3.Zero); first = false; }
+            else b.Encapsulate(w);
+        }
+        return b;
+    }
+}
+
+public enum LightKind { Directional, Point }
+
+/// <summary>A light. The drawing backend uses the first active directional light as the sun and up to
+/// eight point lights.</summary>
+public sealed class Light : Component
+{
+    public LightKind kind = LightKind.Directional;
+    public Color color = Color.White;
+    public float intensity = 1f;
+    /// <summary>Reach of a point light in world units.</summary>
+    public float range = 10f;
+}

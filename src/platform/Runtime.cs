@@ -1,0 +1,542 @@
+using System.Numerics;
+using Platform.Input;
+
+namespace Platform;
+
+/// <summary>
+/// A piece of the engine that takes part in the frame loop (physics, audio, UI event system...).
+/// Systems are called in the order of <see cref="Order"/>, then of registration.
+/// </summary>
+public abstract class RuntimeSystem
+{
+    public Runtime Runtime { get; internal set; } = null!;
+    public virtual int Order => 0;
+    /// <summary>Start of a frame, after posted work and input.</summary>
+    public virtual void OnFrameStart() { }
+    /// <summary>One fixed step, after the components' physics-step hooks.</summary>
+    public virtual void OnPhysicsStep(float dt) { }
+    /// <summary>After the after-frame hooks, before drawing.</summary>
+    public virtual void OnAfterFrame() { }
+    /// <summary>After pending destructions, before a scene change.</summary>
+    public virtual void OnEndOfFrame() { }
+    /// <summary>The runtime is shutting down or being replaced.</summary>
+    public virtual void OnShutdown() { }
+}
+
+/// <summary>Drawing backend. Called once per frame between the after-frame hooks and the end of frame;
+/// it must call <see cref="Runtime.RunGuiPass"/> while its overlay is being drawn.</summary>
+public interface IFrameRenderer
+{
+    void Render(Runtime runtime);
+}
+
+/// <summary>
+/// The engine's runtime and frame loop. One is current at a time; creating a new one replaces the old
+/// one and resets every registered static state. Frame thread only, except <see cref="MainThread"/>.
+/// </summary>
+public sealed class Runtime
+{
+    private static Runtime? _current;
+
+    private readonly List<Component> _live = [];
+    private Component[] _liveSnapshot = [];
+    private bool _liveDirty;
+    private long _nextSequence;
+    private readonly List<(EngineObject Obj, double Due)> _pendingDestroy = [];
+    private readonly List<RuntimeSystem> _systems = [];
+    private Action? _pendingSceneChange;
+    private Scene _activeScene;
+    private readonly List<Scene> _loadedScenes = [];
+
+    public Runtime(RuntimeOptions? options = null)
+    {
+        Options = options ?? new RuntimeOptions();
+        // Replacing a runtime (a new test, a restart) is not a quit: no quit hooks run.
+        _current?.Shutdown(runQuitHooks: false);
+        _current = this;
+        FrameThread = Environment.CurrentManagedThreadId;
+        Clock = new Clock();
+        Clock.FixedDelta = Options.FixedDelta;
+        Scheduler = new Scheduler(Clock);
+        Input = new InputState();
+        StaticState.ResetAll();
+        _activeScene = new Scene(Options.InitialSceneName, -1);
+        _loadedScenes.Add(_activeScene);
+    }
+
+    /// <summary>The current runtime; a headless one is made on first use when none exists.</summary>
+    public static Runtime Current => _current ?? new Runtime();
+
+    public static bool HasCurrent => _current is not null;
+
+    public RuntimeOptions Options { get; }
+    public Clock Clock { get; }
+    public Scheduler Scheduler { get; }
+    public MainThreadQueue MainThread { get; } = new();
+    public MessageBus Messages { get; } = new();
+    public InputState Input { get; }
+
+    /// <summary>Supplies each frame's input; tests use a simulated device.</summary>
+    public IInputDevice? InputDevice { get; set; }
+
+    public IFrameRenderer? Renderer { get; set; }
+
+    /// <summary>Managed id of the thread that steps the runtime.</summary>
+    public int FrameThread { get; private set; }
+
+    public bool IsFrameThread => Environment.CurrentManagedThreadId == FrameThread;
+
+    public bool QuitRequested { get; private set; }
+    public bool IsShutDown { get; private set; }
+    public bool IsPaused { get; private set; }
+
+    public Scene ActiveScene => _activeScene;
+    internal Scene ActiveSceneForNewObjects => _activeScene;
+    public IReadOnlyList<Scene> LoadedScenes => _loadedScenes;
+
+    /// <summary>Components whose enabled hook ran, in component order.</summary>
+    public int LiveComponentCount => _live.Count;
+
+    public int ObjectCount => _loadedScenes.Sum(s => s.Objects.Count);
+
+    // ---- systems ----
+
+    public T AddSystem<T>(T system) where T : RuntimeSystem
+    {
+        system.Runtime = this;
+        _systems.Add(system);
+        // Stable: equal orders keep registration order.
+        var sorted = _systems.OrderBy(s => s.Order).ToList();
+        _systems.Clear();
+        _systems.AddRange(sorted);
+        return system;
+    }
+
+    public T? GetSystem<T>() where T : RuntimeSystem
+    {
+        foreach (var s in _systems)
+        {
+            if (s is T t) return t;
+        }
+        return null;
+    }
+
+    /// <summary>The system of that type, made and registered on first use.</summary>
+    public T System<T>() where T : RuntimeSystem, new() => GetSystem<T>() ?? AddSystem(new T());
+
+    // ---- the frame ----
+
+    /// <summary>Runs one frame of <paramref name="frameSeconds"/> unscaled seconds.</summary>
+    public void Step(float frameSeconds)
+    {
+        if (IsShutDown) { Log.Error("Step on a runtime that was shut down."); return; }
+        FrameThread = Environment.CurrentManagedThreadId;
+        Clock.BeginFrame(frameSeconds);
+
+        // 1. Work posted from other threads.
+        MainThread.Drain();
+
+        // 2. Input.
+        Input.BeginFrame(InputDevice, Clock.UnscaledDelta);
+        foreach (var s in _systems.ToArray()) Guard(s, "frame start", () => s.OnFrameStart());
+
+        // 3. Physics steps.
+        RunFirstRuns();
+        Clock.PhysicsAccumulator += Clock.Delta;
+        if (Clock.Scale > 0)
+        {
+            float fixedDt = Clock.FixedDelta;
+            while (Clock.PhysicsAccumulator + 1e-7 >= fixedDt)
+            {
+                Clock.PhysicsAccumulator -= fixedDt;
+                PhysicsStep(fixedDt);
+            }
+        }
+
+        // 4. First runs, per-frame hooks, routines and timers.
+        RunFirstRuns();
+        foreach (var c in Snapshot())
+        {
+            if (c.Live && c.Hooks.Has(HookKind.Frame)) Call(c, "OnFrame", static c => c.RunFrame());
+        }
+        Scheduler.Tick();
+
+        // 5. After all per-frame work.
+        foreach (var c in Snapshot())
+        {
+            if (c.Live && c.Hooks.Has(HookKind.AfterFrame)) Call(c, "OnAfterFrame", static c => c.RunAfterFrame());
+        }
+        foreach (var s in _systems.ToArray()) Guard(s, "after frame", () => s.OnAfterFrame());
+
+        // 6. Drawing (with the GUI pass), or the GUI pass alone when headless.
+        if (Renderer is { } r)
+        {
+            try { r.Render(this); }
+            catch (Exception ex) when (ex is not FatalRenderException) { Log.Error($"Drawing failed: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}"); }
+        }
+        else
+        {
+            RunGuiPass();
+        }
+
+        // 7. End of frame.
+        ProcessDestroyQueue();
+        foreach (var s in _systems.ToArray()) Guard(s, "end of frame", () => s.OnEndOfFrame());
+        if (_pendingSceneChange is { } change)
+        {
+            _pendingSceneChange = null;
+            try { change(); }
+            catch (Exception ex) { Log.Error($"Scene change failed: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}"); }
+        }
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="frameSeconds"/> each.</summary>
+    public void Run(int frames, float frameSeconds = 1f / 60f)
+    {
+        for (int i = 0; i < frames && !QuitRequested; i++) Step(frameSeconds);
+    }
+
+    private void PhysicsStep(float dt)
+    {
+        Clock.InPhysicsStep = true;
+        try
+        {
+            foreach (var c in Snapshot())
+            {
+                if (c.Live && c.Hooks.Has(HookKind.PhysicsStep)) Call(c, "OnPhysicsStep", static c => c.RunPhysicsStep());
+            }
+            foreach (var s in _systems.ToArray()) Guard(s, "physics step", () => s.OnPhysicsStep(dt));
+            Clock.PhysicsSteps++;
+        }
+        finally
+        {
+            Clock.InPhysicsStep = false;
+        }
+    }
+
+    private void RunFirstRuns()
+    {
+        foreach (var c in Snapshot())
+        {
+            if (c.Live && !c.Started)
+            {
+                c.Started = true;
+                if (c.Hooks.Has(HookKind.FirstRun)) Call(c, "OnFirstRun", static c => c.RunFirstRun());
+            }
+        }
+    }
+
+    /// <summary>Calls every live component's GUI hook. The drawing backend calls this inside its overlay pass.</summary>
+    public void RunGuiPass()
+    {
+        foreach (var c in Snapshot())
+        {
+            if (c.Live && c.Hooks.Has(HookKind.Gui)) Call(c, "OnGui", static c => c.RunGui());
+        }
+    }
+
+    private Component[] Snapshot()
+    {
+        if (_liveDirty)
+        {
+            _liveSnapshot = _live.ToArray();
+            _liveDirty = false;
+        }
+        return _liveSnapshot;
+    }
+
+    /// <summary>Calls one hook, logging a failure with the component and object instead of throwing.</summary>
+    internal static void Call(Component c, string hook, Action<Component> body)
+    {
+        try { body(c); }
+        catch (Exception ex)
+        {
+            Log.Error($"{hook} failed in {c.GetType().Name} on '{c.NameOrGone()}': {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}", c);
+        }
+    }
+
+    private static void Guard(RuntimeSystem s, string what, Action body)
+    {
+        try { body(); }
+        catch (Exception ex) { Log.Error($"{s.GetType().Name} failed at {what}: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}"); }
+    }
+
+    // ---- component life ----
+
+    internal void Activate(Component c)
+    {
+        if (c.IsDestroyed) return;
+        var owner = c.SceneObjectOrNull;
+        if (owner is null || owner.IsTemplate) return;
+        if (!c.Created)
+        {
+            c.Created = true;
+            c.OrderIndex = ++_nextSequence;
+            Call(c, "OnCreate", static c => c.RunCreate());
+            if (c.IsDestroyed) return;
+        }
+        if (c.Enabled && !c.Live && owner.ActiveInHierarchy)
+        {
+            c.Live = true;
+            InsertLive(c);
+            Call(c, "OnEnabled", static c => c.RunEnabled());
+        }
+    }
+
+    internal void Deactivate(Component c)
+    {
+        if (!c.Live) return;
+        c.Live = false;
+        _live.Remove(c);
+        _liveDirty = true;
+        Call(c, "OnDisabled", static c => c.RunDisabled());
+    }
+
+    private void InsertLive(Component c)
+    {
+        int n = _live.Count;
+        if (n == 0 || _live[n - 1].OrderIndex < c.OrderIndex) _live.Add(c);
+        else
+        {
+            int lo = 0, hi = n;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) >> 1;
+                if (_live[mid].OrderIndex < c.OrderIndex) lo = mid + 1; else hi = mid;
+            }
+            _live.Insert(lo, c);
+        }
+        _liveDirty = true;
+    }
+
+    // ---- destruction ----
+
+    /// <summary>Destroys at the end of the frame (after <paramref name="delay"/> scaled seconds when given):
+    /// disabled hooks, then destroyed hooks, then the object reads as gone.</summary>
+    public void Destroy(EngineObject? obj, float delay = 0f)
+    {
+        if (obj is null) { Log.Error("Destroy was given no object (null)."); return; }
+        if (obj.IsDestroyed) { Log.Error($"Destroy was given an object that is already destroyed ({obj.GetType().Name})."); return; }
+        if (obj is Transform) { Log.Error("A transform cannot be destroyed on its own; destroy its object.", obj.Name); return; }
+        if (obj is Component { DestroyQueued: true } || obj is SceneObject so && _pendingDestroy.Any(p => p.Obj == so)) return;
+        if (obj is Component c) c.DestroyQueued = true;
+        _pendingDestroy.Add((obj, Clock.Elapsed + Math.Max(0, delay)));
+    }
+
+    /// <summary>Destroys at once, running the disabled and destroyed hooks before returning.</summary>
+    public void DestroyNow(EngineObject? obj)
+    {
+        if (obj is null) { Log.Error("DestroyNow was given no object (null)."); return; }
+        if (obj.IsDestroyed) return;
+        switch (obj)
+        {
+            case SceneObject o: DestroyObject(o); break;
+            case Component c: DestroyComponent(c); break;
+            case Transform: Log.Error("A transform cannot be destroyed on its own; destroy its object.", obj.Name); break;
+            case IReleasable r:
+                obj.IsDestroyed = true;
+                try { r.Release(); } catch (Exception ex) { Log.Error($"Releasing {obj} failed: {ex.Message}"); }
+                break;
+            default: obj.IsDestroyed = true; break;
+        }
+    }
+
+    private void ProcessDestroyQueue()
+    {
+        if (_pendingDestroy.Count == 0) return;
+        // Destroyed hooks may queue more destructions; those due now run in this pass too.
+        for (int guard = 0; guard < 16; guard++)
+        {
+            var due = _pendingDestroy.Where(p => p.Due <= Clock.Elapsed + 1e-9).ToList();
+            if (due.Count == 0) break;
+            _pendingDestroy.RemoveAll(p => p.Due <= Clock.Elapsed + 1e-9);
+            foreach (var (obj, _) in due) DestroyNow(obj);
+        }
+    }
+
+    private void DestroyObject(SceneObject root)
+    {
+        var all = root.SelfAndDescendants(includeInactive: true).ToList();
+        root.Transform.DetachForDestroy();
+        root.Scene?.OnParentChanged(root);
+        foreach (var o in all)
+        {
+            foreach (var c in o.Components.ToArray()) Deactivate(c);
+        }
+        foreach (var o in all)
+        {
+            Scheduler.StopAllOn(o);
+            foreach (var c in o.Components.ToArray())
+            {
+                if (c.Created) Call(c, "OnDestroyed", static c => c.RunDestroyed());
+                c.IsDestroyed = true;
+                Scheduler.Cancel(c, null);
+            }
+        }
+        foreach (var o in all) o.MarkDestroyed();
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        Deactivate(c);
+        if (c.Created) Call(c, "OnDestroyed", static c => c.RunDestroyed());
+        c.IsDestroyed = true;
+        Scheduler.StopAll(c);
+        Scheduler.Cancel(c, null);
+        c.SceneObjectOrNull?.RemoveComponentForDestroy(c);
+    }
+
+    // ---- copies ----
+
+    public SceneObject Copy(SceneObject template) => TemplateCopier.Copy(this, template, null, null, null);
+
+    public SceneObject Copy(SceneObject template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        TemplateCopier.Copy(this, template, position, rotation, parent);
+
+    public SceneObject Copy(SceneObject template, Transform? parent) => TemplateCopier.Copy(this, template, null, null, parent);
+
+    /// <summary>Copies the component's whole object and returns the copy's matching component.</summary>
+    public T Copy<T>(T component) where T : Component
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        TemplateCopier.Copy(this, component.SceneObject, null, null, null, map);
+        return (T)map[component];
+    }
+
+    // ---- finding ----
+
+    public SceneObject? FindObject(string name)
+    {
+        foreach (var s in _loadedScenes)
+        {
+            foreach (var o in s.Objects)
+            {
+                if (o.ActiveInHierarchy && o.Name == name) return o;
+            }
+        }
+        return null;
+    }
+
+    public SceneObject[] FindObjectsWithTag(string tag) =>
+        _loadedScenes.SelectMany(s => s.Objects).Where(o => o.ActiveInHierarchy && o.Tag == tag).ToArray();
+
+    public T? FindComponent<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var s in _loadedScenes)
+        {
+            foreach (var o in s.Objects)
+            {
+                if (!includeInactive && !o.ActiveInHierarchy) continue;
+                foreach (var c in o.Components)
+                {
+                    if (c is T t && !c.IsDestroyed && (includeInactive || c.Enabled)) return t;
+                }
+            }
+        }
+        return null;
+    }
+
+    public T[] FindComponents<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var s in _loadedScenes)
+        {
+            foreach (var o in s.Objects)
+            {
+                if (!includeInactive && !o.ActiveInHierarchy) continue;
+                foreach (var c in o.Components)
+                {
+                    if (c is T t && !c.IsDestroyed && (includeInactive || c.Enabled)) list.Add(t);
+                }
+            }
+        }
+        return list.ToArray();
+    }
+
+    /// <summary>Every live component, in component order (a copy).</summary>
+    public Component[] LiveComponents() => [.. Snapshot()];
+
+    // ---- scenes ----
+
+    /// <summary>Asks for a scene change at the end of the current frame (the scene manager supplies the work).</summary>
+    public void RequestSceneChange(Action change) => _pendingSceneChange = change;
+
+    /// <summary>Replaces the active scene: objects of the old scene are destroyed (those that survive scene
+    /// loads move to the new one), then <paramref name="populate"/> fills the new scene, then every live
+    /// component's scene-loaded hook runs with the build index.</summary>
+    public Scene ReplaceScene(string name, int buildIndex, string? path, Action<Scene>? populate)
+    {
+        var old = _activeScene;
+        var survivors = old.Roots.Where(r => r.SurvivesSceneLoad).ToList();
+        foreach (var root in old.Roots.ToArray())
+        {
+            if (!root.SurvivesSceneLoad) DestroyNow(root);
+        }
+        _pendingDestroy.RemoveAll(p => p.Obj.IsDestroyed);
+        old.IsLoaded = false;
+        _loadedScenes.Remove(old);
+
+        var scene = new Scene(name, buildIndex, path);
+        _loadedScenes.Add(scene);
+        _activeScene = scene;
+        foreach (var s in survivors) s.MoveToScene(scene);
+        Clock.SceneLoadedAt = Clock.Elapsed;
+        populate?.Invoke(scene);
+        foreach (var c in Snapshot())
+        {
+            if (c.Live) Call(c, "OnSceneLoaded", c => c.RunSceneLoaded(buildIndex));
+        }
+        return scene;
+    }
+
+    // ---- application ----
+
+    /// <summary>Pause or resume notification (focus loss on desktop, backgrounding on phones).</summary>
+    public void NotifyPause(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        foreach (var c in Snapshot())
+        {
+            if (c.Live) Call(c, "OnApplicationPause", c => c.RunApplicationPause(paused));
+        }
+    }
+
+    /// <summary>Asks the host to stop after this frame.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Runs the quit hooks of every live component, then shuts the systems down.</summary>
+    public void Shutdown(bool runQuitHooks = true)
+    {
+        if (IsShutDown) return;
+        if (runQuitHooks)
+        {
+            foreach (var c in Snapshot())
+            {
+                if (c.Live) Call(c, "OnApplicationQuit", static c => c.RunApplicationQuit());
+            }
+        }
+        foreach (var s in _systems.ToArray()) Guard(s, "shutdown", () => s.OnShutdown());
+        Scheduler.Clear();
+        IsShutDown = true;
+        if (_current == this) _current = null;
+    }
+}
+
+public sealed class RuntimeOptions
+{
+    /// <summary>Physics step in seconds.</summary>
+    public float FixedDelta { get; init; } = 0.02f;
+    public string InitialSceneName { get; init; } = "Untitled";
+    /// <summary>Run physics on the worker pool (off in tests for determinism).</summary>
+    public bool MultiThreadedPhysics { get; init; }
+}
+
+/// <summary>Assets that hold native or pooled resources release them when destroyed.</summary>
+public interface IReleasable
+{
+    void Release();
+}
+
+/// <summary>The drawing backend lost its window or context; the host ends the game with this message.</summary>
+public sealed class FatalRenderException(string message, Exception? inner = null) : Exception(message, inner);

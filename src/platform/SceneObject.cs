@@ -1,0 +1,284 @@
+using System.Numerics;
+
+namespace Platform;
+
+/// <summary>
+/// A node of the scene: name, tag, layer, active flags, a transform and an ordered list of components.
+/// Template objects live outside every scene: their components receive no hooks until copied.
+/// Frame thread only.
+/// </summary>
+public sealed class SceneObject : EngineObject
+{
+    private readonly List<Component> _components = [];
+    private bool _activeSelf = true;
+    private bool _activeInHierarchy;
+    private int _layer;
+
+    /// <summary>Creates an active object at the root of the runtime's active scene.</summary>
+    public SceneObject(string name = "Object") : this(name, Runtime.Current.ActiveSceneForNewObjects, template: false) { }
+
+    private SceneObject(string name, Scene? scene, bool template, bool deferActivation = false)
+    {
+        Name = name;
+        Transform = new Transform(this);
+        IsTemplate = template;
+        if (!template)
+        {
+            Scene = scene;
+            scene?.Add(this);
+            _activeInHierarchy = !deferActivation;
+        }
+    }
+
+    /// <summary>A scene object whose components stay dormant until <see cref="RefreshActiveInHierarchy"/> (template copies).</summary>
+    internal static SceneObject CreateDormant(string name, Scene scene) => new(name, scene, template: false, deferActivation: true);
+
+    internal void SetActiveSelfSilently(bool active) => _activeSelf = active;
+
+    /// <summary>Creates a template object, kept outside the scene until copied.</summary>
+    public static SceneObject CreateTemplate(string name) => new(name, null, template: true);
+
+    /// <summary>Creates an object and adds components of the given types to it, in order.</summary>
+    public static SceneObject Create(string name, params Type[] componentTypes)
+    {
+        var o = new SceneObject(name);
+        foreach (var t in componentTypes) o.AddComponent(t);
+        return o;
+    }
+
+    public Transform Transform { get; }
+
+    public Scene? Scene { get; private set; }
+
+    public bool IsTemplate { get; }
+
+    public string Tag { get; set; } = "Untagged";
+
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (value is < 0 or > 31) { Log.Error($"Layer {value} is outside 0..31; kept {_layer}.", this); return; }
+            _layer = value;
+        }
+    }
+
+    /// <summary>Kept across scene loads (not destroyed with the old scene).</summary>
+    public bool SurvivesSceneLoad { get; set; }
+
+    public bool ActiveSelf => _activeSelf;
+
+    /// <summary>Own flag and every ancestor's flag are set (always false for templates and destroyed objects).</summary>
+    public bool ActiveInHierarchy => _activeInHierarchy;
+
+    public IReadOnlyList<Component> Components => _components;
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    public void SetActive(bool active)
+    {
+        if (IsDestroyed) { Log.Error("SetActive on a destroyed object.", this); return; }
+        if (_activeSelf == active) return;
+        _activeSelf = active;
+        RefreshActiveInHierarchy();
+    }
+
+    internal void RefreshActiveInHierarchy()
+    {
+        if (IsTemplate || IsDestroyed) return;
+        var parent = Transform.Parent;
+        bool now = _activeSelf && (parent is null || parent.SceneObject._activeInHierarchy);
+        if (now == _activeInHierarchy) return;
+        _activeInHierarchy = now;
+        if (now)
+        {
+            // Parent first, then children: a parent's hooks run before its children's.
+            ActivateComponents();
+            foreach (var c in Transform.Children.ToArray()) c.SceneObject.RefreshActiveInHierarchy();
+        }
+        else
+        {
+            foreach (var c in Transform.Children.ToArray()) c.SceneObject.RefreshActiveInHierarchy();
+            DeactivateComponents();
+        }
+    }
+
+    private void ActivateComponents()
+    {
+        foreach (var c in _components.ToArray())
+        {
+            if (!_activeInHierarchy) break; // a hook deactivated us again
+            if (c.IsDestroyed) continue;
+            Runtime.Current.Activate(c);
+        }
+    }
+
+    private void DeactivateComponents()
+    {
+        foreach (var c in _components.ToArray())
+        {
+            if (c.IsDestroyed) continue;
+            Runtime.Current.Deactivate(c);
+        }
+    }
+
+    internal void MoveToScene(Scene? scene)
+    {
+        if (IsTemplate || scene == Scene) return;
+        Scene?.Remove(this);
+        Scene = scene;
+        scene?.Add(this);
+        foreach (var c in Transform.Children) c.SceneObject.MoveToScene(scene);
+    }
+
+    // ---- components ----
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.Name} is not a concrete component type.", nameof(type));
+        var c = (Component)(Activator.CreateInstance(type, nonPublic: true)
+            ?? throw new InvalidOperationException($"Could not create {type.Name}."));
+        return AddComponent(c);
+    }
+
+    /// <summary>Attaches a freshly constructed component. On an active object its creation hook and then its
+    /// enabled hook run before this returns; on an inactive object they wait until the object becomes active.</summary>
+    public Component AddComponent(Component component)
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"Cannot add {component.GetType().Name} to destroyed object '{Name}'.");
+        if (component.SceneObjectOrNull is not null) throw new InvalidOperationException("The component already belongs to an object.");
+        component.Attach(this);
+        _components.Add(component);
+        if (!IsTemplate && _activeInHierarchy) Runtime.Current.Activate(component);
+        return component;
+    }
+
+    internal void RemoveComponentForDestroy(Component c) => _components.Remove(c);
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+        {
+            if (c is T t && !c.IsDestroyed) return t;
+        }
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in _components)
+        {
+            if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
+        }
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components)
+        {
+            if (c is T t && !c.IsDestroyed) list.Add(t);
+        }
+        return list.ToArray();
+    }
+
+    /// <summary>First match on this object, then up the parent chain. Inactive objects are skipped unless asked.</summary>
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var o = t.SceneObject;
+            if (!includeInactive && !o.ActiveInHierarchy && !IsTemplate) continue;
+            var c = o.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInParent<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var o = t.SceneObject;
+            if (!includeInactive && !o.ActiveInHierarchy && !IsTemplate) continue;
+            list.AddRange(o.GetComponents<T>());
+        }
+        return list.ToArray();
+    }
+
+    /// <summary>First match on this object or its descendants, depth first. Inactive objects are skipped unless asked.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var o in SelfAndDescendants(includeInactive))
+        {
+            var c = o.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in SelfAndDescendants(includeInactive)) list.AddRange(o.GetComponents<T>());
+        return list.ToArray();
+    }
+
+    /// <summary>This object and its descendants in depth-first order. An inactive object hides its subtree unless asked.</summary>
+    public IEnumerable<SceneObject> SelfAndDescendants(bool includeInactive = true)
+    {
+        var stack = new Stack<SceneObject>();
+        stack.Push(this);
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            if (o.IsDestroyed) continue;
+            if (!includeInactive && !o.IsTemplate && !o.ActiveInHierarchy) continue;
+            if (!includeInactive && o.IsTemplate && !o.ActiveSelf) continue;
+            yield return o;
+            var ch = o.Transform.Children;
+            for (int i = ch.Count - 1; i >= 0; i--) stack.Push(ch[i].SceneObject);
+        }
+    }
+
+    public IEnumerable<SceneObject> Ancestors()
+    {
+        for (var t = Transform.Parent; t is not null; t = t.Parent) yield return t.SceneObject;
+    }
+
+    // ---- messages ----
+
+    /// <summary>Calls the public or private instance method of that name, with one argument or none,
+    /// on every component of this object. A missing receiver is not an error.</summary>
+    public void SendMessage(string methodName, object? argument = null) =>
+        Runtime.Current.Messages.Send(this, methodName, argument);
+
+    // ---- convenience ----
+
+    public static SceneObject? Find(string name) => Runtime.Current.FindObject(name);
+
+    public static SceneObject[] FindWithTag(string tag) => Runtime.Current.FindObjectsWithTag(tag);
+
+    public SceneObject SetPosition(Vector3 p) { Transform.Position = p; return this; }
+
+    internal void MarkDestroyed()
+    {
+        IsDestroyed = true;
+        Transform.IsDestroyed = true;
+        _activeInHierarchy = false;
+        Scene?.Remove(this);
+        Scene = null;
+    }
+}

@@ -1,0 +1,336 @@
+using System.Numerics;
+
+namespace Platform;
+
+public enum Space { Self, World }
+
+/// <summary>
+/// Position, rotation and scale of a scene object within its parent. World values are computed
+/// from the parent chain and cached until something in the chain changes. Frame thread only.
+/// </summary>
+public sealed class Transform : EngineObject
+{
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Transform? _parent;
+    private readonly List<Transform> _children = [];
+    private Matrix4x4 _localToWorld;
+    private bool _dirty = true;
+    private int _version;
+
+    internal Transform(SceneObject owner) => SceneObject = owner;
+
+    public SceneObject SceneObject { get; }
+
+    public override string Name { get => SceneObject.Name; set => SceneObject.Name = value; }
+
+    /// <summary>Increases every time this transform's world pose may have changed (own or a parent's change).</summary>
+    public int Version => _version;
+
+    public Transform? Parent
+    {
+        get => _parent;
+        set => SetParent(value, true);
+    }
+
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t._parent is not null) t = t._parent;
+            return t;
+        }
+    }
+
+    public int ChildCount => _children.Count;
+    public IReadOnlyList<Transform> Children => _children;
+    public Transform GetChild(int index) => _children[index];
+
+    public int SiblingIndex
+    {
+        get => _parent?._children.IndexOf(this) ?? SceneObject.Scene?.RootIndexOf(SceneObject) ?? 0;
+        set
+        {
+            if (_parent is null) return;
+            var list = _parent._children;
+            list.Remove(this);
+            list.Insert(Math.Clamp(value, 0, list.Count), this);
+        }
+    }
+
+    // ---- local pose ----
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            if (!value.IsFinite()) { Log.Error($"Refused a non-finite local position {value}.", SceneObject); return; }
+            _localPosition = value; MarkDirty();
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            if (!value.IsFinite()) { Log.Error($"Refused a non-finite local rotation {value}.", SceneObject); return; }
+            var n = value.LengthSquared() > 1e-12f ? Quaternion.Normalize(value) : Quaternion.Identity;
+            _localRotation = n; MarkDirty();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            if (!value.IsFinite()) { Log.Error($"Refused a non-finite local scale {value}.", SceneObject); return; }
+            _localScale = value; MarkDirty();
+        }
+    }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => Platform.Rotation.ToEuler(_localRotation);
+        set => LocalRotation = Platform.Rotation.Euler(value);
+    }
+
+    // ---- world pose ----
+
+    public Vector3 Position
+    {
+        get { var m = LocalToWorld; return new Vector3(m.M41, m.M42, m.M43); }
+        set
+        {
+            if (!value.IsFinite()) { Log.Error($"Refused a non-finite position {value}.", SceneObject); return; }
+            LocalPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get => _parent is null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+        set
+        {
+            if (!value.IsFinite()) { Log.Error($"Refused a non-finite rotation {value}.", SceneObject); return; }
+            LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * Quaternion.Normalize(value);
+        }
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => Platform.Rotation.ToEuler(Rotation);
+        set => Rotation = Platform.Rotation.Euler(value);
+    }
+
+    /// <summary>World scale ignoring skew: the product of the scales up the chain.</summary>
+    public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
+
+    public Vector3 Forward
+    {
+        get => Vector3.Transform(Vector3.UnitZ, Rotation);
+        set => Rotation = Platform.Rotation.LookRotation(value, Vector3.UnitY);
+    }
+
+    public Vector3 Right
+    {
+        get => Vector3.Transform(Vector3.UnitX, Rotation);
+        set => Rotation = Platform.Rotation.FromTo(Vector3.UnitX, value);
+    }
+
+    public Vector3 Up
+    {
+        get => Vector3.Transform(Vector3.UnitY, Rotation);
+        set => Rotation = Platform.Rotation.FromTo(Vector3.UnitY, value);
+    }
+
+    /// <summary>Row-vector matrix (System.Numerics convention): world = local * LocalToWorld.</summary>
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            if (_dirty)
+            {
+                var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+                _localToWorld = _parent is null ? local : local * _parent.LocalToWorld;
+                _dirty = false;
+            }
+            return _localToWorld;
+        }
+    }
+
+    public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        LocalPosition = position;
+        LocalRotation = rotation;
+    }
+
+    // ---- conversions ----
+
+    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorld);
+    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, WorldToLocal);
+
+    /// <summary>Rotation only: scale does not change a direction.</summary>
+    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, Rotation);
+    public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(Rotation));
+
+    /// <summary>Rotation and scale, no translation.</summary>
+    public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, LocalToWorld);
+    public Vector3 InverseTransformVector(Vector3 v) => Vector3.TransformNormal(v, WorldToLocal);
+
+    // ---- motion ----
+
+    public void Translate(Vector3 delta, Space relativeTo = Space.Self) =>
+        Position += relativeTo == Space.Self ? TransformDirection(delta) : delta;
+
+    public void Rotate(Vector3 eulerDegrees, Space relativeTo = Space.Self) =>
+        ApplyRotation(Platform.Rotation.Euler(eulerDegrees), relativeTo);
+
+    public void Rotate(Vector3 axis, float degrees, Space relativeTo = Space.Self) =>
+        ApplyRotation(Platform.Rotation.AxisAngle(axis, degrees), relativeTo);
+
+    private void ApplyRotation(Quaternion q, Space relativeTo)
+    {
+        if (relativeTo == Space.Self) LocalRotation = _localRotation * q;
+        else Rotation = q * Rotation;
+    }
+
+    /// <summary>Rotates about a world axis through a world point, moving and turning the transform.</summary>
+    public void RotateAround(Vector3 point, Vector3 axis, float degrees)
+    {
+        var q = Platform.Rotation.AxisAngle(axis, degrees);
+        Position = point + Vector3.Transform(Position - point, q);
+        Rotation = q * Rotation;
+    }
+
+    public void LookAt(Vector3 worldTarget, Vector3? worldUp = null)
+    {
+        var dir = worldTarget - Position;
+        if (dir.LengthSquared() < 1e-12f) return;
+        Rotation = Platform.Rotation.LookRotation(dir, worldUp ?? Vector3.UnitY);
+    }
+
+    public void LookAt(Transform target, Vector3? worldUp = null)
+    {
+        if (!target.Exists()) { Log.Error("LookAt was given no target.", SceneObject); return; }
+        LookAt(target.Position, worldUp);
+    }
+
+    // ---- hierarchy ----
+
+    /// <summary>Re-parents; with <paramref name="keepWorldPose"/> the world position, rotation and (approximately) scale stay.</summary>
+    public void SetParent(Transform? parent, bool keepWorldPose = true)
+    {
+        if (IsDestroyed) { Log.Error("SetParent on a destroyed transform."); return; }
+        if (parent is not null && parent.IsDestroyed) { Log.Error("SetParent was given a destroyed parent.", SceneObject); return; }
+        if (parent == _parent) return;
+        for (var p = parent; p is not null; p = p._parent)
+        {
+            if (p == this) { Log.Error("SetParent would make an object its own ancestor; refused.", SceneObject); return; }
+        }
+        if (parent is not null && parent.SceneObject.IsTemplate != SceneObject.IsTemplate)
+        {
+            Log.Error("SetParent across a template and a scene is not allowed; refused.", SceneObject);
+            return;
+        }
+
+        Vector3 pos = default; Quaternion rot = default; Vector3 scale = default;
+        if (keepWorldPose) { pos = Position; rot = Rotation; scale = LossyScale; }
+
+        var oldScene = SceneObject.Scene;
+        _parent?._children.Remove(this);
+        _parent = parent;
+        if (parent is not null)
+        {
+            parent._children.Add(this);
+            SceneObject.MoveToScene(parent.SceneObject.Scene);
+        }
+        else
+        {
+            SceneObject.MoveToScene(oldScene);
+        }
+        SceneObject.Scene?.OnParentChanged(SceneObject);
+
+        if (keepWorldPose)
+        {
+            var ps = parent?.LossyScale ?? Vector3.One;
+            _localScale = new Vector3(SafeDiv(scale.X, ps.X), SafeDiv(scale.Y, ps.Y), SafeDiv(scale.Z, ps.Z));
+            MarkDirty();
+            Rotation = rot;
+            Position = pos;
+        }
+        else
+        {
+            MarkDirty();
+        }
+        SceneObject.RefreshActiveInHierarchy();
+    }
+
+    private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+
+    public void DetachChildren()
+    {
+        foreach (var c in _children.ToArray()) c.SetParent(null, true);
+    }
+
+    /// <summary>Direct child by name, or a path of names separated by '/'.</summary>
+    public Transform? Find(string path)
+    {
+        var t = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Transform? next = null;
+            foreach (var c in t._children)
+            {
+                if (c.SceneObject.Name == part) { next = c; break; }
+            }
+            if (next is null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t is not null; t = t._parent)
+        {
+            if (t == other) return true;
+        }
+        return false;
+    }
+
+    internal void RemoveChildForDestroy(Transform child) => _children.Remove(child);
+
+    internal void DetachForDestroy()
+    {
+        _parent?._children.Remove(this);
+        _parent = null;
+    }
+
+    private void MarkDirty()
+    {
+        _version++;
+        if (_dirty && _children.Count == 0) return;
+        _dirty = true;
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirtyFromParent();
+    }
+
+    private void MarkDirtyFromParent()
+    {
+        _version++;
+        _dirty = true;
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirtyFromParent();
+    }
+}
