@@ -82,8 +82,10 @@ public class Probe : Component
     public Platform.Rendering.Mesh? mesh;
     public Platform.Rendering.Material? material;
     public Platform.Rendering.Texture? texture;
+#pragma warning disable CS0649 // set only by the loader through reflection (or, for _notStored, refused by it)
     [SceneField] private int _secret;
     private int _notStored;
+#pragma warning restore CS0649
 
     public int Secret => _secret;
     public int NotStored => _notStored;

@@ -149,3 +149,24 @@ public class RenderingModelTests
         Assert.Equal(new Vector3(2, 1, 0), s.WorldBounds.Size, Near);
     }
 }
+
+public class DebugShapeTests
+{
+    [Fact]
+    public void ShapesLastTheirDurationAndNothingIsRecordedWhileOff()
+    {
+        using var w = new TestWorld();
+        DebugShapes.Line(Vector3.Zero, Vector3.One, Color.Red);
+        Assert.Empty(DebugShapes.Current);
+        DebugShapes.Enabled = true;
+        DebugShapes.Line(Vector3.Zero, Vector3.One, Color.Red);
+        DebugShapes.WireSphere(Vector3.Zero, 2f, Color.Green, seconds: 0.1f);
+        Assert.Equal(2, DebugShapes.Current.Count);
+        w.Tick(1, 0.05f);
+        Assert.Equal(DebugShapeKind.WireSphere, Assert.Single(DebugShapes.Current).Kind);
+        w.Tick(2, 0.05f);
+        Assert.Empty(DebugShapes.Current);
+        using var w2 = new TestWorld();
+        Assert.False(DebugShapes.Enabled);
+    }
+}
