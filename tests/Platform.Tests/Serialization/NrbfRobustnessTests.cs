@@ -81,6 +81,16 @@ public class NrbfRobustnessTests(ITestOutputHelper output)
                 w.Write((byte)4); w.Write("Refurb.Samples.Part"); w.Write(2);
                 w.Write((byte)0x0E); w.Write(1_000_000_000);
             }) },
+        // A list whose _size claims far more elements than its backing array holds.
+        { "list, size beyond its array", Stream(w =>
+            {
+                w.Write((byte)0x04); w.Write(1);
+                w.Write("System.Collections.Generic.List`1[[System.Int32, mscorlib, Version=4.0.0.0, Culture=neutral, PublicKeyToken=b77a5c561934e089]]");
+                w.Write(3); w.Write("_items"); w.Write("_size"); w.Write("_version");
+                w.Write((byte)7); w.Write((byte)0); w.Write((byte)0); w.Write((byte)8); w.Write((byte)8); w.Write((byte)8);
+                w.Write((byte)0x09); w.Write(3); w.Write(int.MaxValue); w.Write(0);
+                w.Write((byte)0x0F); w.Write(3); w.Write(2); w.Write((byte)8); w.Write(1); w.Write(2);
+            }) },
         { "strings, null run", Stream(w => { w.Write((byte)0x11); w.Write(1); w.Write(500_000_000); w.Write((byte)0x0E); w.Write(500_000_000); }) },
     };
 
@@ -89,6 +99,7 @@ public class NrbfRobustnessTests(ITestOutputHelper output)
     public void AHugeClaimedArrayLengthIsRefused(string name, byte[] bytes)
     {
         var e = name.StartsWith("primitive") ? Refused<int[]>(bytes)
+            : name.StartsWith("list") ? Refused<List<int>>(bytes)
             : name.StartsWith("strings") ? Refused<string[]>(bytes)
             : Refused<OurPart[]>(bytes);
         output.WriteLine($"{name}: {e.Message}");
