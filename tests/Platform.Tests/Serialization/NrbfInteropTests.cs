@@ -1,5 +1,6 @@
 #pragma warning disable SYSLIB0011 // the obsolete reference formatter is the independent implementation we check streams against
 using System.Runtime.Serialization.Formatters.Binary;
+using Joistry.Core.Blueprints;
 using Joistry.Core.Saving;
 using Platform.Serialization;
 using Refurb.Samples;
@@ -51,6 +52,21 @@ public class NrbfInteropTests
         var save = Samples.Save();
         var read = SaveSerializer.Read<SaveRecord[]>(ReferenceWrite(Samples.ToReference(save)));
         Samples.AssertSameSave(save, read);
+    }
+
+    [Fact]
+    public void BlueprintListsOfDerivedRecordsCrossBothWays()
+    {
+        var blueprint = Samples.Blueprint();
+        var ours = new NrbfSerializer(Maps.Blueprints());
+        string expected = Samples.Describe(blueprint);
+
+        var readByReference = (List<BlueprintFieldData>)ReferenceRead(ours.Write(blueprint));
+        Assert.Equal(expected, Samples.Describe(Samples.FromReference(readByReference)));
+
+        var readByUs = ours.Read<List<FieldRecord>>(ReferenceWrite(Samples.ToReference(blueprint)));
+        Assert.Equal(expected, Samples.Describe(readByUs));
+        Assert.Contains("SocketRecord[top|", expected);
     }
 
     [Fact]

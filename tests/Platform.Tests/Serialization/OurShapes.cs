@@ -57,6 +57,21 @@ internal sealed class OurCrate
     public OurPart? First, Again, None;
 }
 
+// Blueprint records: a list of fields, each holding a list of records of several derived classes.
+internal class PartRecord { public string? Name; public Vec3? Position, Scale; public Quat? Rotation; }
+internal enum Placing { SocketBased = 1, FreeOnSocket = 2 }
+
+internal sealed class SocketRecord : PartRecord
+{
+    public OurKind Receive = OurKind.Foundation;
+    public Placing Placing = Placing.SocketBased;
+    public Vec3? Center, Size;
+    public bool HoverTarget;
+}
+
+internal sealed class CollisionRecord : PartRecord { public List<string?>? AllowedTags; public Vec3? Center, Size; }
+internal sealed class FieldRecord { public string? Name; public List<PartRecord?>? Data; }
+
 internal static class Maps
 {
     /// <summary>The library name the reference formatter resolves to this test assembly.</summary>
@@ -92,6 +107,34 @@ internal static class Maps
             .Member("prefabID", b => b.PrefabId, (b, v) => b.PrefabId = v)
             .Member("uniqueID", b => b.UniqueId, (b, v) => b.UniqueId = v)
             .Member("placedOnUID", b => b.PlacedOnUid, (b, v) => b.PlacedOnUid = v);
+    }
+
+    public static NrbfTypeMap Blueprints()
+    {
+        var map = new NrbfTypeMap(TestLibrary);
+        AddSave(map);
+        map.Enum<OurKind>("BuildingType").Enum<Placing>("Joistry.PlacingRestrictionType");
+        map.Class<PartRecord>("Joistry.Core.Blueprints.BlueprintData")
+            .Member("name", r => r.Name, (r, v) => r.Name = v)
+            .Member("position", r => r.Position, (r, v) => r.Position = v)
+            .Member("rotation", r => r.Rotation, (r, v) => r.Rotation = v)
+            .Member("scale", r => r.Scale, (r, v) => r.Scale = v);
+        map.Class<SocketRecord>("Joistry.Sockets.SocketBuildingData")
+            .Member("receiveType", r => r.Receive, (r, v) => r.Receive = v)
+            .Member("placingType", r => r.Placing, (r, v) => r.Placing = v)
+            .Member("center", r => r.Center, (r, v) => r.Center = v)
+            .Member("size", r => r.Size, (r, v) => r.Size = v)
+            .Member("isHoverTarget", r => r.HoverTarget, (r, v) => r.HoverTarget = v)
+            .Inherits<PartRecord>();
+        map.Class<CollisionRecord>("Joistry.Conditions.CheckForCollision_BlueprintData")
+            .Member("allowedTags", r => r.AllowedTags, (r, v) => r.AllowedTags = v)
+            .Member("ceneter", r => r.Center, (r, v) => r.Center = v)
+            .Member("size", r => r.Size, (r, v) => r.Size = v)
+            .Inherits<PartRecord>();
+        map.Class<FieldRecord>("Joistry.Core.Blueprints.BlueprintFieldData")
+            .Member("name", r => r.Name, (r, v) => r.Name = v)
+            .Member("data", r => r.Data, (r, v) => r.Data = v);
+        return map;
     }
 
     public static NrbfTypeMap Samples(string? library = null)

@@ -32,6 +32,51 @@ namespace Joistry.Core.Saving
     }
 }
 
+namespace Joistry
+{
+    public enum PlacingRestrictionType { SocketBased = 1, FreeOnSocket = 2 }
+}
+
+namespace Joistry.Core.Blueprints
+{
+    [Serializable]
+    public class BlueprintData
+    {
+        public string name;
+        public Joistry.Core.Saving.SerializeableVector3 position, scale;
+        public Joistry.Core.Saving.SerializeableQuaternion rotation;
+    }
+
+    [Serializable]
+    public class BlueprintFieldData
+    {
+        public string name;
+        public List<BlueprintData> data;
+    }
+}
+
+namespace Joistry.Sockets
+{
+    [Serializable]
+    public class SocketBuildingData : Joistry.Core.Blueprints.BlueprintData
+    {
+        public BuildingType receiveType;
+        public Joistry.PlacingRestrictionType placingType;
+        public Joistry.Core.Saving.SerializeableVector3 center, size;
+        public bool isHoverTarget;
+    }
+}
+
+namespace Joistry.Conditions
+{
+    [Serializable]
+    public class CheckForCollision_BlueprintData : Joistry.Core.Blueprints.BlueprintData
+    {
+        public List<string> allowedTags;
+        public Joistry.Core.Saving.SerializeableVector3 ceneter, size;
+    }
+}
+
 namespace Refurb.Samples
 {
     public enum Shade { Red = 1, Green = 2, Deep = -3 }

@@ -1,4 +1,7 @@
+using Joistry.Conditions;
+using Joistry.Core.Blueprints;
 using Joistry.Core.Saving;
+using Joistry.Sockets;
 using Refurb.Samples;
 
 namespace Platform.Tests.Serialization;
@@ -46,6 +49,87 @@ internal static class Samples
             result[g] = new GroupRecord { Guid = g == 1 ? null : "", Buildings = g == 2 ? [] : list };
         }
         return result;
+    }
+
+    public static List<FieldRecord> Blueprint()
+    {
+        var tags = new List<string?> { "Player", "Décor", null };
+        return
+        [
+            new FieldRecord
+            {
+                Name = "Table",
+                Data =
+                [
+                    new PartRecord { Name = "base", Scale = new Vec3 { X = 1, Y = 2, Z = 3 } },
+                    new SocketRecord { Name = "top", Position = new Vec3 { Y = 0.8f }, Rotation = new Quat { W = 1 },
+                        Receive = OurKind.Furniture | OurKind.Floor, Placing = Placing.FreeOnSocket, Center = new Vec3(),
+                        Size = new Vec3 { X = 1, Y = 0.1f, Z = 1 }, HoverTarget = true },
+                    null,
+                    new CollisionRecord { Name = "keep-out", AllowedTags = tags, Size = new Vec3 { X = 2 } },
+                ],
+            },
+            new FieldRecord { Name = "Empty", Data = [] },
+            new FieldRecord { Name = null, Data = null },
+        ];
+    }
+
+    public static List<BlueprintFieldData> ToReference(List<FieldRecord> fields)
+    {
+        static SerializeableVector3 V(Vec3? v) => v is null ? null! : new SerializeableVector3 { x = v.X, y = v.Y, z = v.Z };
+        static SerializeableQuaternion Q(Quat? q) => q is null ? null! : new SerializeableQuaternion { x = q.X, y = q.Y, z = q.Z, w = q.W };
+        static BlueprintData Record(PartRecord? r)
+        {
+            BlueprintData d = r switch
+            {
+                null => null!,
+                SocketRecord s => new SocketBuildingData { receiveType = (BuildingType)(int)s.Receive,
+                    placingType = (Joistry.PlacingRestrictionType)(int)s.Placing, center = V(s.Center), size = V(s.Size), isHoverTarget = s.HoverTarget },
+                CollisionRecord c => new CheckForCollision_BlueprintData { allowedTags = c.AllowedTags!, ceneter = V(c.Center), size = V(c.Size) },
+                _ => new BlueprintData(),
+            };
+            if (d is not null) { d.name = r!.Name!; d.position = V(r.Position); d.rotation = Q(r.Rotation); d.scale = V(r.Scale); }
+            return d!;
+        }
+        return fields.Select(f => new BlueprintFieldData { name = f.Name!, data = f.Data?.Select(Record).ToList()! }).ToList();
+    }
+
+    public static List<FieldRecord> FromReference(List<BlueprintFieldData> fields)
+    {
+        static Vec3? V(SerializeableVector3? v) => v is null ? null : new Vec3 { X = v.x, Y = v.y, Z = v.z };
+        static Quat? Q(SerializeableQuaternion? q) => q is null ? null : new Quat { X = q.x, Y = q.y, Z = q.z, W = q.w };
+        static PartRecord? Record(BlueprintData? d)
+        {
+            PartRecord? r = d switch
+            {
+                null => null,
+                SocketBuildingData s => new SocketRecord { Receive = (OurKind)(int)s.receiveType, Placing = (Placing)(int)s.placingType,
+                    Center = V(s.center), Size = V(s.size), HoverTarget = s.isHoverTarget },
+                CheckForCollision_BlueprintData c => new CollisionRecord { AllowedTags = c.allowedTags, Center = V(c.ceneter), Size = V(c.size) },
+                _ => new PartRecord(),
+            };
+            if (r is not null) { r.Name = d!.name; r.Position = V(d.position); r.Rotation = Q(d.rotation); r.Scale = V(d.scale); }
+            return r;
+        }
+        return fields.Select(f => new FieldRecord { Name = f.name, Data = f.data?.Select(Record).ToList() }).ToList();
+    }
+
+    /// <summary>Every value of a blueprint graph as text, so two graphs compare in one assertion.</summary>
+    public static string Describe(List<FieldRecord> fields)
+    {
+        static string V(Vec3? v) => v is null ? "-" : $"({v.X},{v.Y},{v.Z})";
+        static string Q(Quat? q) => q is null ? "-" : $"({q.X},{q.Y},{q.Z},{q.W})";
+        static string R(PartRecord? r) => r switch
+        {
+            null => "null",
+            _ => $"{r.GetType().Name}[{r.Name}|{V(r.Position)}|{Q(r.Rotation)}|{V(r.Scale)}" + r switch
+            {
+                SocketRecord s => $"|{s.Receive}|{s.Placing}|{V(s.Center)}|{V(s.Size)}|{s.HoverTarget}]",
+                CollisionRecord c => $"|{(c.AllowedTags is null ? "-" : string.Join(",", c.AllowedTags.Select(t => t ?? "null")))}|{V(c.Center)}|{V(c.Size)}]",
+                _ => "]",
+            },
+        };
+        return string.Join("\n", fields.Select(f => $"{f.Name ?? "null"}: {(f.Data is null ? "-" : string.Join("; ", f.Data.Select(R)))}"));
     }
 
     // ---- to and from the reference shapes, keeping identity ----
