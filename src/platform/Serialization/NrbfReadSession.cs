@@ -29,6 +29,7 @@ internal sealed class NrbfReadSession(NrbfTypeMap map, NrbfLimits limits)
         if (record is not ClassRecord rec)
             throw new NrbfFormatException($"Expected an object of class '{declared.ClassName}', found a {record.RecordType} record.");
         CheckDepth(depth);
+        System.Runtime.CompilerServices.RuntimeHelpers.EnsureSufficientExecutionStack(); // even with a generous MaxDepth
 
         string className = rec.TypeName.FullName;
         var entry = className == declared.ClassName ? declared
@@ -43,17 +44,21 @@ internal sealed class NrbfReadSession(NrbfTypeMap map, NrbfLimits limits)
         foreach (var m in entry.Members)
         {
             if (!rec.HasMember(m.Name)) continue; // absent members keep their defaults
-            try
-            {
-                m.Read(this, rec, obj, depth);
-            }
-            catch (NrbfFormatException) { throw; }
-            catch (Exception e)
-            {
-                throw new NrbfFormatException($"Member '{m.Name}' of class '{className}': {e.Message}", e);
-            }
+            // A filter, not a catch: wrapping at every level would rethrow once per level of nesting,
+            // and on a deep stream that alone can exhaust the stack.
+            try { m.Read(this, rec, obj, depth); }
+            catch (Exception e) when (e is not NrbfFormatException && Note(m.Name, className)) { throw; }
         }
         return obj;
+    }
+
+    /// <summary>Where a failure from the decoder or from our classes arose, innermost first; null if not in a member.</summary>
+    public string? FailedAt { get; private set; }
+
+    private bool Note(string member, string className)
+    {
+        FailedAt ??= $"member '{member}' of class '{className}'";
+        return false;
     }
 
     public void CheckDepth(int depth)

@@ -56,6 +56,7 @@ public sealed class NrbfSerializer
         ArgumentNullException.ThrowIfNull(input);
         if (!input.CanRead) throw new ArgumentException("The stream cannot be read.", nameof(input));
         var codec = RootCodec<T>();
+        NrbfReadSession? session = null;
         try
         {
             Stream source = input;
@@ -69,7 +70,7 @@ public sealed class NrbfSerializer
                 source = new BoundedReadStream(input, Limits.MaxBytes);
             }
             var root = NrbfDecoder.Decode(source, _options, leaveOpen: true);
-            var session = new NrbfReadSession(_map, Limits);
+            session = new NrbfReadSession(_map, Limits);
             return codec.ReadRoot(session, root)
                 ?? throw new NrbfFormatException("The stream's root is null.");
         }
@@ -78,9 +79,14 @@ public sealed class NrbfSerializer
         {
             throw new NrbfFormatException("The stream ends too early: it is empty, truncated or lacks its end record.", e);
         }
+        catch (InsufficientExecutionStackException e)
+        {
+            throw new NrbfFormatException("The stream nests objects too deeply to read.", e);
+        }
         catch (Exception e)
         {
-            throw new NrbfFormatException($"The stream is not a readable object graph: {e.Message}", e);
+            string where = session?.FailedAt is { } at ? $" ({at})" : "";
+            throw new NrbfFormatException($"The stream is not a readable object graph{where}: {e.Message}", e);
         }
     }
 

@@ -73,6 +73,8 @@ internal sealed class NrbfWriteSession : IDisposable
         int id = _nextId++;
         slot = id;
         CheckDepth(depth);
+        if (!RuntimeHelpers.TryEnsureSufficientExecutionStack())
+            throw new NrbfFormatException("The graph is nested too deeply to write.");
         var type = value.GetType();
         var entry = type == declared.Type ? declared
             : _map.Find(type) as ClassEntry ?? throw new NrbfFormatException($"{type} is not a class in the type map.");

@@ -101,6 +101,11 @@ public class NrbfMappingTests
         var chain = new OurPart();
         for (int i = 0; i < 20; i++) chain = new OurPart { Next = chain };
         Assert.Contains("deeper", Assert.Throws<NrbfFormatException>(() => s.Write(chain)).Message);
+
+        // Without a depth limit the stack guard still ends a very deep graph in our exception.
+        for (int i = 0; i < 200_000; i++) chain = new OurPart { Next = chain };
+        var unlimited = new NrbfSerializer(Maps.Samples(), new NrbfLimits { MaxDepth = int.MaxValue });
+        Assert.Contains("too deeply", Assert.Throws<NrbfFormatException>(() => unlimited.Write(chain)).Message);
     }
 
     [Fact]

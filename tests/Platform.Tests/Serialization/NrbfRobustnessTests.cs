@@ -10,7 +10,8 @@ namespace Platform.Tests.Serialization;
 public class NrbfRobustnessTests(ITestOutputHelper output)
 {
     private static readonly NrbfSerializer Serializer = new(Maps.Samples());
-    private const long MemoryBound = 32L * 1024 * 1024;
+    // Memory may grow with the bytes actually given (the decoder keeps every record), never with what they claim.
+    private static long MemoryBound(int streamLength) => 16L * 1024 * 1024 + 32L * streamLength;
 
     /// <summary>Reads and expects our exception, within a bound on the bytes allocated.</summary>
     private static NrbfFormatException Refused<T>(byte[] bytes, NrbfSerializer? serializer = null) where T : class
@@ -18,7 +19,7 @@ public class NrbfRobustnessTests(ITestOutputHelper output)
         long before = GC.GetAllocatedBytesForCurrentThread();
         var e = Assert.Throws<NrbfFormatException>(() => (serializer ?? Serializer).Read<T>(bytes));
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(allocated < MemoryBound, $"reading {bytes.Length} bytes allocated {allocated} bytes");
+        Assert.True(allocated < MemoryBound(bytes.Length), $"reading {bytes.Length} bytes allocated {allocated} bytes");
         Assert.False(string.IsNullOrWhiteSpace(e.Message));
         return e;
     }
@@ -45,7 +46,7 @@ public class NrbfRobustnessTests(ITestOutputHelper output)
             long before = GC.GetAllocatedBytesForCurrentThread();
             try { Serializer.Read<OurCrate>(damaged); read++; }
             catch (NrbfFormatException) { refused++; }
-            Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < MemoryBound, $"round {round} allocated too much");
+            Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < MemoryBound(damaged.Length), $"round {round} allocated too much");
         }
         output.WriteLine($"refused {refused}, read {read}");
         Assert.True(refused > 0);
@@ -105,10 +106,12 @@ public class NrbfRobustnessTests(ITestOutputHelper output)
         output.WriteLine($"{name}: {e.Message}");
     }
 
-    [Fact]
-    public void DeepNestingIsRefused()
+    [Theory]
+    [InlineData(20_000, 0)]
+    [InlineData(200_000, int.MaxValue)] // no depth limit: the stack guard still ends it in our exception
+    public void DeepNestingIsRefused(int depth, int maxDepth)
     {
-        const int depth = 20_000;
+        var serializer = maxDepth == 0 ? Serializer : new NrbfSerializer(Maps.Samples(), new NrbfLimits { MaxDepth = maxDepth });
         var bytes = Stream(w =>
         {
             // Part 1 holds Part 2 inline, which holds Part 3 ...: one long chain of nested records.
@@ -120,8 +123,9 @@ public class NrbfRobustnessTests(ITestOutputHelper output)
             for (int i = 1; i < depth; i++) { w.Write((byte)0x01); w.Write(i + 2); w.Write(1); w.Write(i); w.Write((byte)0x0A); }
             w.Write((byte)0x0A);
         }, rootId: 1, libraryId: 2);
-        var e = Refused<OurPart>(bytes);
-        Assert.Contains("deeper", e.Message);
+        var e = Refused<OurPart>(bytes, serializer);
+        output.WriteLine(e.Message);
+        Assert.Contains("deep", e.Message);
     }
 
     /// <summary>Header (root id), one library, the body, and the end record.</summary>
