@@ -105,7 +105,7 @@ internal static class Samples
                 null => null,
                 SocketBuildingData s => new SocketRecord { Receive = (OurKind)(int)s.receiveType, Placing = (Placing)(int)s.placingType,
                     Center = V(s.center), Size = V(s.size), HoverTarget = s.isHoverTarget },
-                CheckForCollision_BlueprintData c => new CollisionRecord { AllowedTags = c.allowedTags, Center = V(c.ceneter), Size = V(c.size) },
+                CheckForCollision_BlueprintData c => new CollisionRecord { AllowedTags = c.allowedTags?.Cast<string?>().ToList(), Center = V(c.ceneter), Size = V(c.size) },
                 _ => new PartRecord(),
             };
             if (r is not null) { r.Name = d!.name; r.Position = V(d.position); r.Rotation = Q(d.rotation); r.Scale = V(d.scale); }
@@ -173,7 +173,7 @@ internal static class Samples
             Title = c.title, Note = c.note, Shade = (OurShade)(int)c.shade, Kind = (OurKind)(int)c.kind,
             Flag = c.flag, B = c.b, SB = c.sb, S = c.s, US = c.us, I = c.i, UI = c.ui, L = c.l, UL = c.ul, F = c.f, D = c.d,
             C = c.c, M = c.m, When = c.when, Span = c.span, Counts = c.counts, Weights = c.weights, Tags = c.tags,
-            Parts = c.parts?.Select(P).ToArray(), Ids = c.ids, Names = c.names, PartList = c.partList?.Select(P).ToList(),
+            Parts = c.parts?.Select(P).ToArray(), Ids = c.ids, Names = c.names?.Cast<string?>().ToList(), PartList = c.partList?.Select(P).ToList(),
             First = P(c.first), Again = P(c.again), None = P(c.none),
         };
     }
