@@ -96,3 +96,22 @@ public sealed class Light : Component
     /// <summary>Reach of a point light in world units.</summary>
     public float range = 10f;
 }
+
+/// <summary>A flat textured quad (an image, a sign, a decal), drawn facing its object's -z side, or always
+/// facing the camera when <see cref="billboard"/> is set. <see cref="size"/> is in world units before scale.</summary>
+public sealed class SpriteQuad : Component
+{
+    public Texture? sprite;
+    public Color color = Color.White;
+    public Vector2 size = Vector2.One;
+    public bool flipX;
+    public bool flipY;
+    public bool billboard;
+    /// <summary>Among transparent things at the same distance, higher orders draw later (on top).</summary>
+    public int sortingOrder;
+
+    public Texture? Sprite { get => sprite; set => sprite = value; }
+    public Color Color { get => color; set => color = value; }
+
+    public Bounds WorldBounds => MeshRenderer.TransformBounds(new Bounds(Vector3.Zero, new Vector3(size.X, size.Y, 0)), Transform.LocalToWorld);
+}
