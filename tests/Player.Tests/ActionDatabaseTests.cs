@@ -8,8 +8,9 @@ namespace Player.Tests;
 public sealed class ActionDatabaseTests : IDisposable
 {
     private readonly TestWorld _world = new();
+    private readonly IDisposable _content = GameContent.Use();
 
-    public void Dispose() => _world.Dispose();
+    public void Dispose() { _content.Dispose(); _world.Dispose(); }
 
     private static InputSettings Database(params ActionData[] actions) => new()
     {
@@ -247,9 +248,7 @@ public sealed class ActionDatabaseTests : IDisposable
     [Fact]
     public void MissingAssetIsLoggedAndEveryNameIsUnknown()
     {
-        var empty = Path.Combine(_world.DataDir, "no-resources");
-        Directory.CreateDirectory(empty);
-        SettingsAssets.RootsOverride = [empty];
+        using var _ = GameContent.UseEmpty(_world.DataDir);
         Assert.False(InputSettings.GetAction("Run", EActionEvent.Press));
         InputSettings.RunActions();
         Assert.True(_world.Log.Contains("'InputSettings' not found", LogLevel.Error));

@@ -1,4 +1,3 @@
-using System.Text.Json.Serialization;
 using Platform;
 using Platform.Input;
 
@@ -18,7 +17,7 @@ public enum EActionEvent { Down = 0, Press = 1, Up = 2 }
 public struct ActionEvents
 {
     public bool useDown, usePress, useUp;
-    [JsonIgnore] public ActionHandler? downHandler, pressHandler, upHandler;
+    [NonSerialized] public ActionHandler? downHandler, pressHandler, upHandler;
 
     internal void Bind(EActionEvent e, ActionHandler handler)
     {
@@ -82,7 +81,6 @@ public sealed class ActionAxis
 
     /// <summary>Advances the state machine for this frame and returns the state. Evaluating it again in the
     /// same frame returns the same state.</summary>
-    [JsonIgnore]
     public EAxisState getAxisState
     {
         get
@@ -129,9 +127,9 @@ public sealed class ActionData
     public EActionType type;
     public Key[] keys = [];
     public ActionAxis[] actionAxes = [];
-    [JsonIgnore] public ActionEvents actionEvents;
-    [JsonIgnore] public ActionEvents axisPositiveEvents;
-    [JsonIgnore] public ActionEvents axisNegativeEvents;
+    [NonSerialized] public ActionEvents actionEvents;
+    [NonSerialized] public ActionEvents axisPositiveEvents;
+    [NonSerialized] public ActionEvents axisNegativeEvents;
 
     internal bool UsesKeys => type is EActionType.KeyCode or EActionType.Mixed;
     internal bool UsesAxes => type is EActionType.Axis or EActionType.Mixed;
@@ -145,8 +143,8 @@ public sealed class AxisData
     public string[] nativeAxes = [];
     public CustomKeys[] customKeys = [];
     public bool normalize;
-    [JsonIgnore] public bool useIt;
-    [JsonIgnore] public AxisHandler? axisHandler;
+    [NonSerialized] public bool useIt;
+    [NonSerialized] public AxisHandler? axisHandler;
 }
 
 /// <summary>
@@ -161,8 +159,8 @@ public sealed class InputSettings
     public ActionData[] actionDatabase = [];
     public AxisData[] axesDatabase = [];
 
-    [JsonIgnore] public ActionData[] ActionDB => actionDatabase;
-    [JsonIgnore] public AxisData[] AxesDB => axesDatabase;
+    public ActionData[] ActionDB => actionDatabase;
+    public AxisData[] AxesDB => axesDatabase;
 
     private static InputSettings? s_Instance;
 

@@ -1,0 +1,87 @@
+using Platform;
+using Platform.Audio;
+
+namespace Gaitwork;
+
+public enum EVolumeType { Master = 0, Music = 1, SFX = 2, Voice = 3 }
+
+/// <summary>
+/// Look sensitivity and inversion, and the audio volumes pushed to the mixer. The single instance is the
+/// resource "GameSettings", loaded on first use; without it the defaults below apply.
+/// </summary>
+public sealed class GameSettings
+{
+    public const string AssetName = "GameSettings";
+
+    public bool invertLookX;
+    public bool invertLookY;
+    public float lookSensitivity = 1f;
+    public float masterVolume;
+    public float musicVolume;
+    public float sfxVolume;
+    public float voiceVolume;
+    public AudioMixer? masterMixer;
+    public AudioMixerGroup? sfxOutput;
+    public AudioMixerGroup? musicOutput;
+    public AudioMixerGroup? voiceOutput;
+
+    private static GameSettings? s_Instance;
+
+    static GameSettings() => StaticState.Register("Gaitwork.GameSettings", () => s_Instance = null);
+
+    public static GameSettings instance
+    {
+        get
+        {
+            if (s_Instance is null)
+            {
+                s_Instance = SettingsAssets.Load<GameSettings>(AssetName);
+                if (s_Instance is null)
+                {
+                    Log.Warning($"Settings asset '{AssetName}' not found; default look and volume settings are used.");
+                    s_Instance = new GameSettings();
+                }
+            }
+            return s_Instance;
+        }
+    }
+
+    /// <summary>Makes <paramref name="settings"/> the single instance (scene set-up and tests).</summary>
+    public static void Use(GameSettings? settings) => s_Instance = settings;
+
+    public static bool InvertLookX { get => instance.invertLookX; set => instance.invertLookX = value; }
+    public static bool InvertLookY { get => instance.invertLookY; set => instance.invertLookY = value; }
+    public static float InvertLookPosNegValue_X => instance.invertLookX ? -1f : 1f;
+    public static float InvertLookPosNegValue_Y => instance.invertLookY ? -1f : 1f;
+    public static float LookSensitivity { get => instance.lookSensitivity; set => instance.lookSensitivity = value; }
+    public static float GetLookSensitivityByInvert_X => instance.invertLookX ? -instance.lookSensitivity : instance.lookSensitivity;
+    public static float GetLookSensitivityByInvert_Y => instance.invertLookY ? -instance.lookSensitivity : instance.lookSensitivity;
+
+    public static float MasterVolume { get => instance.masterVolume; set { if (instance.masterVolume != value) { instance.masterVolume = value; SetVolumeByType(EVolumeType.Master, value); } } }
+    public static float MusicVolume { get => instance.musicVolume; set { if (instance.musicVolume != value) { instance.musicVolume = value; SetVolumeByType(EVolumeType.Music, value); } } }
+    public static float SFXVolume { get => instance.sfxVolume; set { if (instance.sfxVolume != value) { instance.sfxVolume = value; SetVolumeByType(EVolumeType.SFX, value); } } }
+    public static float VoiceVolume { get => instance.voiceVolume; set { if (instance.voiceVolume != value) { instance.voiceVolume = value; SetVolumeByType(EVolumeType.Voice, value); } } }
+
+    public static AudioMixer? MasterMixer => instance.masterMixer;
+    public static AudioMixerGroup? MusicOutput => instance.musicOutput;
+    public static AudioMixerGroup? SFXOutput => instance.sfxOutput;
+    public static AudioMixerGroup? VoiceOutput => instance.voiceOutput;
+
+    /// <summary>Sets the mixer's exposed parameter "MasterVolume", "MusicVolume", "SFXVolume" or "VoiceVolume"
+    /// to the value unchanged. Without a mixer nothing happens.</summary>
+    public static void SetVolumeByType(EVolumeType volumeType, float value)
+    {
+        var mixer = instance.masterMixer;
+        if (mixer is null) return;
+        mixer.SetFloat(volumeType + "Volume", value);
+    }
+
+    public static void UpdateMixerVolumes()
+    {
+        var s = instance;
+        SetVolumeByType(EVolumeType.Master, s.masterVolume);
+        SetVolumeByType(EVolumeType.Music, s.musicVolume);
+        SetVolumeByType(EVolumeType.SFX, s.sfxVolume);
+        SetVolumeByType(EVolumeType.Voice, s.voiceVolume);
+    }
+}

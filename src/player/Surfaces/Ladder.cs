@@ -1,0 +1,41 @@
+using Platform;
+using Platform.Audio;
+using Platform.Physics;
+
+namespace Gaitwork;
+
+/// <summary>Marks a ladder trigger volume: its up axis is the climbing direction, and it plays the climbing
+/// footsteps on the audio source of the player climbing it.</summary>
+public class Ladder : Component
+{
+    public AudioClip[] footstepSounds = [];
+    [NonSerialized] public Transform m_Transform = null!;
+    private AudioSource? m_Audio;
+    [NonSerialized] public AudioClip? lastClip;
+    private readonly Random m_Random = new(11);
+
+    protected override void OnCreate()
+    {
+        m_Transform = Transform;
+        var collider = GetComponent<Collider>();
+        if (!collider.Exists()) { Log.Warning("Ladder has no collider on its object; nothing can climb it.", this); return; }
+        collider.Enabled = true;
+        collider.isTrigger = true;
+    }
+
+    public void AssignAudioSource(AudioSource? audioSource)
+    {
+        m_Audio = audioSource;
+        if (m_Audio.Exists()) m_Audio.outputGroup = GameSettings.SFXOutput;
+    }
+
+    public void PlayLadderFootstepSound()
+    {
+        if (!m_Audio.Exists()) return;
+        m_Audio.pitch = Time.Scale;
+        var clip = FootstepPicker.Next(footstepSounds, m_Random, $"ladder '{Name}'", this);
+        if (clip is null) return;
+        lastClip = clip;
+        m_Audio.PlayOneShot(clip);
+    }
+}
