@@ -225,7 +225,8 @@ public sealed class ControllerTests
     {
         using var rig = new PlayerRig(Vector3.Zero);
         rig.Settle();
-        rig.World.Input.MovePointer(new Vector2(900, 0)); // 0.1 per pixel: 90 degrees to the right
+        // 0.1 degree per pixel times the look sensitivity: 90 degrees to the right.
+        rig.World.Input.MovePointer(new Vector2(90f / (0.1f * GameSettings.LookSensitivity), 0));
         rig.Tick(2);
         Assert.Equal(1f, rig.Root.Transform.Forward.X, 2);
         rig.World.Input.MovePointer(new Vector2(0, 5000));
