@@ -242,6 +242,7 @@ internal sealed class TouchInputSystem : RuntimeSystem
 
     private readonly Dictionary<int, Tracked> _fingers = [];
     private readonly HashSet<int> _seen = [];
+    private bool _blocked;
 
     public override int Order => -100;
 
@@ -255,6 +256,8 @@ internal sealed class TouchInputSystem : RuntimeSystem
         var screen = input.ScreenSize;
         float dt = Runtime.Clock.Delta;
         var controls = Runtime.FindComponents<TouchControl>();
+        // A press already taken by something drawn above the controls (a full-screen advert) starts nothing here.
+        _blocked = input.PointerClaimedByUi;
         foreach (var c in controls) c.BeginFrame();
         _seen.Clear();
 
@@ -287,7 +290,7 @@ internal sealed class TouchInputSystem : RuntimeSystem
     {
         if (!_fingers.TryGetValue(id, out var tr))
         {
-            tr = new Tracked { Position = pos, Control = Pick(pos, controls, screen, mouse) };
+            tr = new Tracked { Position = pos, Control = _blocked ? null : Pick(pos, controls, screen, mouse) };
             _fingers[id] = tr;
             if (tr.Control is { } c) { c.Finger = id; c.Press(pos, screen); }
         }
