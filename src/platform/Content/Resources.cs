@@ -50,22 +50,24 @@ public static class Resources
     {
         if (string.IsNullOrWhiteSpace(path)) return null;
         path = Normalise(path);
-        return Cached((path, typeof(SceneObject)), () =>
+        // Keyed by the file found, so "prefabs/X" and "X" give the same template.
+        foreach (var candidate in new[] { path, "prefabs/" + path, "Resources/" + path })
         {
-            foreach (var candidate in new[] { path, "prefabs/" + path, "Resources/" + path })
+            var file = candidate + ".json";
+            if (ContentFolder.Resolve(file) is not { } full || !File.Exists(full)) continue;
+            return Cached((file, typeof(SceneObject)), () =>
             {
-                var file = candidate + ".json";
                 var text = ContentFolder.ReadText(file);
-                if (text is null) continue;
+                if (text is null) return null;
                 lock (Cache)
                 {
                     if (!Loading.Add(file)) { Log.Error($"{file}: prefab contains itself (through a prefab instance)."); return null; }
                 }
                 try { return SceneLoader.LoadTemplate(text, file); }
                 finally { lock (Cache) Loading.Remove(file); }
-            }
-            return null;
-        }) as SceneObject;
+            }) as SceneObject;
+        }
+        return null;
     }
 
     /// <summary>The shared material <c>materials/NAME.json</c>, or none.</summary>

@@ -19,13 +19,15 @@ public sealed class MeshFilter : Component
 public sealed class MeshRenderer : Component
 {
     public Material[] sharedMaterials = [];
-    [SceneField] private bool _ownsMaterials;
+    // The array of copies this renderer made or was given; not stored, so a copy of the object (whose array is a
+    // new one) makes copies of its own on first use instead of tinting the original's.
+    private Material[]? _ownCopies;
     public bool castShadows = true;
 
     public Material[] SharedMaterials
     {
         get => sharedMaterials;
-        set { sharedMaterials = value ?? []; _ownsMaterials = false; }
+        set { sharedMaterials = value ?? []; _ownCopies = null; }
     }
 
     public Material? SharedMaterial
@@ -39,15 +41,17 @@ public sealed class MeshRenderer : Component
     {
         get
         {
-            if (!_ownsMaterials)
+            if (!ReferenceEquals(_ownCopies, sharedMaterials))
             {
-                sharedMaterials = sharedMaterials.Select(m => m is null ? null! : new Material(m) { Name = m.Name + " (Instance)" }).ToArray();
-                _ownsMaterials = true;
+                sharedMaterials = sharedMaterials.Select(m => m is null ? null! : new Material(m) { Name = InstanceName(m.Name) }).ToArray();
+                _ownCopies = sharedMaterials;
             }
             return sharedMaterials;
         }
-        set { sharedMaterials = value ?? []; _ownsMaterials = true; }
+        set { sharedMaterials = value ?? []; _ownCopies = sharedMaterials; }
     }
+
+    private static string InstanceName(string name) => name.EndsWith(" (Instance)", StringComparison.Ordinal) ? name : name + " (Instance)";
 
     public Material? Material
     {
