@@ -16,11 +16,12 @@ internal sealed class PlayerRig : IDisposable
 
     private readonly IDisposable _content;
 
-    public PlayerRig(Vector3 spawn, bool floor = true, MenuElements? menu = null)
+    public PlayerRig(Vector3 spawn, bool floor = true, MenuElements? menu = null, Action<PlayerRig>? before = null)
     {
         World = new TestWorld();
         _content = GameContent.Use();
         if (floor) Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60));
+        before?.Invoke(this);
 
         var template = SceneObject.CreateTemplate("Player");
         template.AddComponent<AudioSource>();
@@ -37,6 +38,8 @@ internal sealed class PlayerRig : IDisposable
         cam.Transform.SetParent(template.Transform, keepWorldPose: false);
 
         Root = Component.Copy(template, spawn, Quaternion.Identity);
+        Body = Platform.Animation.BoxBody.Build("Body", Root.Transform);
+        Body.SceneObject.AddComponent<BodyAnimator>();
         Controller = Root.GetComponent<FirstPersonController>()!;
         Mover = Root.GetComponent<CharacterMover>()!;
         Input = Root.GetComponent<SmartInputManager>()!;
@@ -48,6 +51,7 @@ internal sealed class PlayerRig : IDisposable
     }
 
     public TestWorld World { get; }
+    public Platform.Animation.AnimationRig Body { get; private set; } = null!;
     public SceneObject Root { get; }
     public FirstPersonController Controller { get; }
     public CharacterMover Mover { get; }
