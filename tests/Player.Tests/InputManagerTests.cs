@@ -55,6 +55,7 @@ public sealed class InputManagerTests
         Assert.True(rig.Input.gameIsPaused);
         Assert.Equal(0f, Time.Scale);
         Assert.True(menu.SceneObject.ActiveSelf);
+        rig.Tick(); // the menu's first run comes in the frame after it was shown
         Assert.False(menu.audioPanel!.ActiveSelf); // the gameplay panel opens first
         Assert.Equal(CursorLock.None, rig.World.Input.LastLock);
         Assert.True(rig.World.Input.LastVisible);
