@@ -2,12 +2,12 @@ using System.Numerics;
 
 namespace Platform.Rendering;
 
-public enum DebugShapeKind { Line, WireBox, WireSphere }
+public enum DebugDrawKind { Line, WireBox, WireSphere }
 
 /// <summary>One debug shape in world space. Line: <see cref="A"/> to <see cref="B"/>. WireBox: centre
 /// <see cref="A"/>, full size <see cref="B"/>, turned by <see cref="Rotation"/>. WireSphere: centre
 /// <see cref="A"/>, <see cref="Radius"/>.</summary>
-public readonly record struct DebugShape(DebugShapeKind Kind, Vector3 A, Vector3 B, Quaternion Rotation, float Radius, Color Color);
+public readonly record struct DebugDrawShape(DebugDrawKind Kind, Vector3 A, Vector3 B, Quaternion Rotation, float Radius, Color Color);
 
 /// <summary>
 /// Debug lines, wire boxes and wire spheres for this frame. Anything may add shapes while <see cref="Enabled"/>
@@ -16,7 +16,7 @@ public readonly record struct DebugShape(DebugShapeKind Kind, Vector3 A, Vector3
 /// </summary>
 public static class DebugDraw
 {
-    private static readonly List<DebugShape> Items = [];
+    private static readonly List<DebugDrawShape> Items = [];
     private static int _frame = -1;
 
     /// <summary>Most shapes kept in one frame; more are dropped so a runaway loop cannot eat memory.</summary>
@@ -27,18 +27,18 @@ public static class DebugDraw
     public static bool Enabled { get; set; }
 
     /// <summary>Shapes added this frame so far.</summary>
-    public static IReadOnlyList<DebugShape> Shapes { get { Roll(); return Items; } }
+    public static IReadOnlyList<DebugDrawShape> Shapes { get { Roll(); return Items; } }
 
     public static void Line(Vector3 from, Vector3 to, Color? color = null) =>
-        Add(new DebugShape(DebugShapeKind.Line, from, to, Quaternion.Identity, 0, color ?? Color.White));
+        Add(new DebugDrawShape(DebugDrawKind.Line, from, to, Quaternion.Identity, 0, color ?? Color.White));
 
     public static void WireBox(Vector3 center, Vector3 size, Quaternion rotation, Color? color = null) =>
-        Add(new DebugShape(DebugShapeKind.WireBox, center, size, rotation, 0, color ?? Color.White));
+        Add(new DebugDrawShape(DebugDrawKind.WireBox, center, size, rotation, 0, color ?? Color.White));
 
     public static void WireBox(Vector3 center, Vector3 size, Color? color = null) => WireBox(center, size, Quaternion.Identity, color);
 
     public static void WireSphere(Vector3 center, float radius, Color? color = null) =>
-        Add(new DebugShape(DebugShapeKind.WireSphere, center, Vector3.Zero, Quaternion.Identity, radius, color ?? Color.White));
+        Add(new DebugDrawShape(DebugDrawKind.WireSphere, center, Vector3.Zero, Quaternion.Identity, radius, color ?? Color.White));
 
     /// <summary>A capsule of total <paramref name="height"/> along the unit <paramref name="axis"/>: two spheres and four lines.</summary>
     public static void Capsule(Vector3 center, Vector3 axis, float radius, float height, Color? color = null)
@@ -55,7 +55,7 @@ public static class DebugDraw
     }
 
     /// <summary>This frame's shapes, removed from the list (the renderer calls this once per frame).</summary>
-    public static DebugShape[] TakeFrame()
+    public static DebugDrawShape[] TakeFrame()
     {
         Roll();
         var all = Items.ToArray();
@@ -65,7 +65,7 @@ public static class DebugDraw
 
     public static void Clear() => Items.Clear();
 
-    private static void Add(in DebugShape s)
+    private static void Add(in DebugDrawShape s)
     {
         if (!Enabled) return;
         if (!s.A.IsFinite() || !s.B.IsFinite() || !float.IsFinite(s.Radius)) return;
