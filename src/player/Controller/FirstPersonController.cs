@@ -412,7 +412,7 @@ public class FirstPersonController : Component
         currentLadder = other.SceneObject.GetComponent<Ladder>();
         if (!currentLadder.Exists()) { currentLadder = null; return; }
         if (isCrouched) Crouch();
-        currentLadder.AssignAudioSource(GetComponent<Platform.Audio.AudioSource>());
+        currentLadder.AssignAudioSource(GetComponent<Platform.Audio.SoundSource>());
         moveDirection = Vector3.Zero;
         isFalling = false;
         isClimbing = true;

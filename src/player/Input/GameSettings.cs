@@ -20,10 +20,10 @@ public sealed class GameSettings
     public float musicVolume;
     public float sfxVolume;
     public float voiceVolume;
-    public AudioMixer? masterMixer;
-    public AudioMixerGroup? sfxOutput;
-    public AudioMixerGroup? musicOutput;
-    public AudioMixerGroup? voiceOutput;
+    public Mixer? masterMixer;
+    public MixerGroup? sfxOutput;
+    public MixerGroup? musicOutput;
+    public MixerGroup? voiceOutput;
 
     private static GameSettings? s_Instance;
 
@@ -62,10 +62,10 @@ public sealed class GameSettings
     public static float SFXVolume { get => instance.sfxVolume; set { if (instance.sfxVolume != value) { instance.sfxVolume = value; SetVolumeByType(EVolumeType.SFX, value); } } }
     public static float VoiceVolume { get => instance.voiceVolume; set { if (instance.voiceVolume != value) { instance.voiceVolume = value; SetVolumeByType(EVolumeType.Voice, value); } } }
 
-    public static AudioMixer? MasterMixer => instance.masterMixer;
-    public static AudioMixerGroup? MusicOutput => instance.musicOutput;
-    public static AudioMixerGroup? SFXOutput => instance.sfxOutput;
-    public static AudioMixerGroup? VoiceOutput => instance.voiceOutput;
+    public static Mixer? MasterMixer => instance.masterMixer;
+    public static MixerGroup? MusicOutput => instance.musicOutput;
+    public static MixerGroup? SFXOutput => instance.sfxOutput;
+    public static MixerGroup? VoiceOutput => instance.voiceOutput;
 
     /// <summary>Sets the mixer's exposed parameter "MasterVolume", "MusicVolume", "SFXVolume" or "VoiceVolume"
     /// to the value unchanged. Without a mixer nothing happens.</summary>
@@ -73,7 +73,7 @@ public sealed class GameSettings
     {
         var mixer = instance.masterMixer;
         if (mixer is null) return;
-        mixer.SetFloat(volumeType + "Volume", value);
+        mixer.SetParameter(volumeType + "Volume", value);
     }
 
     public static void UpdateMixerVolumes()

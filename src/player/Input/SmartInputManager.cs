@@ -149,12 +149,9 @@ public class SmartInputManager : Component
         m_Menu = SpawnSingleUIElement(menuPrefab);
         if (m_Menu.Exists()) m_Menu.AwakeMENU(this);
         SpawnSingleUIElement(touchUIElements);
-        if (FindAny<EventSystem>(includeInactive: true) is null)
-        {
-            var es = new SceneObject("EventSystem");
-            es.AddComponent<EventSystem>();
-            es.AddComponent<PointerInputModule>();
-        }
+        // The event system handles pointer and keyboard input itself; the host object switches it on.
+        if (FindAny<UiEventSystemHost>(includeInactive: true) is null)
+            new SceneObject("EventSystem").AddComponent<UiEventSystemHost>();
     }
 
     /// <summary>The one component of that type in the scene (duplicates are destroyed), or a copy of the

@@ -10,8 +10,8 @@ public enum EFirstPanel { Gameplay = 0, Audio = 1 }
 /// and the resume, restart and quit operations its buttons call.</summary>
 public class MenuElements : Component
 {
-    public Slider? lookSens, masterVol, musicVol, SFXVol, voiceVol;
-    public Toggle? invLookX, invLookY;
+    public UiSlider? lookSens, masterVol, musicVol, SFXVol, voiceVol;
+    public UiToggle? invLookX, invLookY;
     public EFirstPanel firstPanel = EFirstPanel.Gameplay;
     public SceneObject? gameplayPanel, audioPanel;
     [NonSerialized] public SmartInputManager? m_Input;

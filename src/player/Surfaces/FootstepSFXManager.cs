@@ -8,9 +8,9 @@ namespace Gaitwork;
 public struct SurfaceData
 {
     public string name;
-    public AudioClip? jumpingSFX;
-    public AudioClip? landingSFX;
-    public AudioClip[] footstepSounds;
+    public SoundClip? jumpingSFX;
+    public SoundClip? landingSFX;
+    public SoundClip[] footstepSounds;
 }
 
 /// <summary>
@@ -21,14 +21,14 @@ public class FootstepSFXManager : Component
 {
     public SurfaceData generic;
     public SurfaceData[] surfaces = [];
-    private AudioSource? m_Audio;
+    private SoundSource? m_Audio;
     private readonly Random m_Random = new(7);
 
     protected override void OnCreate()
     {
-        m_Audio = GetComponent<AudioSource>();
-        if (!m_Audio.Exists()) { Log.Warning("FootstepSFXManager has no AudioSource on its object; it stays silent.", this); return; }
-        m_Audio.outputGroup = GameSettings.SFXOutput;
+        m_Audio = GetComponent<SoundSource>();
+        if (!m_Audio.Exists()) { Log.Warning("FootstepSFXManager has no SoundSource on its object; it stays silent.", this); return; }
+        m_Audio.output = GameSettings.SFXOutput;
         m_Audio.playOnStart = false;
         m_Audio.loop = false;
         m_Audio.spatialBlend = 1f;
@@ -39,7 +39,7 @@ public class FootstepSFXManager : Component
     {
         if (m_Audio.Exists())
         {
-            m_Audio.outputGroup = GameSettings.SFXOutput;
+            m_Audio.output = GameSettings.SFXOutput;
             m_Audio.pitch = Time.Scale;
         }
         var name = SurfaceDetector.GetSurface(hit);
@@ -53,13 +53,13 @@ public class FootstepSFXManager : Component
     public void PlayJumpingSound(RayHit hit)
     {
         var s = GetSurfaceByHit(hit);
-        if (m_Audio.Exists()) m_Audio.PlayOneShot(s.jumpingSFX);
+        if (m_Audio.Exists()) m_Audio.PlayOnce(s.jumpingSFX);
     }
 
     public void PlayLandingSound(RayHit hit)
     {
         var s = GetSurfaceByHit(hit);
-        if (m_Audio.Exists()) m_Audio.PlayOneShot(s.landingSFX);
+        if (m_Audio.Exists()) m_Audio.PlayOnce(s.landingSFX);
     }
 
     public void PlayFootStepSound(RayHit hit)
@@ -69,7 +69,7 @@ public class FootstepSFXManager : Component
         var clip = FootstepPicker.Next(s.footstepSounds, m_Random, $"surface '{s.name}'", this);
         if (clip is null) return;
         m_Audio.clip = clip;
-        m_Audio.PlayOneShot(clip);
+        m_Audio.PlayOnce(clip);
     }
 }
 
@@ -81,7 +81,7 @@ internal static class FootstepPicker
 
     static FootstepPicker() => StaticState.Register("Gaitwork.FootstepPicker", () => { lock (Warned) Warned.Clear(); });
 
-    public static AudioClip? Next(AudioClip[]? list, Random random, string owner, object context)
+    public static SoundClip? Next(SoundClip[]? list, Random random, string owner, object context)
     {
         if (list is null || list.Length < 2)
         {

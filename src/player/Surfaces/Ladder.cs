@@ -8,10 +8,10 @@ namespace Gaitwork;
 /// footsteps on the audio source of the player climbing it.</summary>
 public class Ladder : Component
 {
-    public AudioClip[] footstepSounds = [];
+    public SoundClip[] footstepSounds = [];
     [NonSerialized] public Transform m_Transform = null!;
-    private AudioSource? m_Audio;
-    [NonSerialized] public AudioClip? lastClip;
+    private SoundSource? m_Audio;
+    [NonSerialized] public SoundClip? lastClip;
     private readonly Random m_Random = new(11);
 
     protected override void OnCreate()
@@ -23,10 +23,10 @@ public class Ladder : Component
         collider.isTrigger = true;
     }
 
-    public void AssignAudioSource(AudioSource? audioSource)
+    public void AssignAudioSource(SoundSource? audioSource)
     {
         m_Audio = audioSource;
-        if (m_Audio.Exists()) m_Audio.outputGroup = GameSettings.SFXOutput;
+        if (m_Audio.Exists()) m_Audio.output = GameSettings.SFXOutput;
     }
 
     public void PlayLadderFootstepSound()
@@ -36,6 +36,6 @@ public class Ladder : Component
         var clip = FootstepPicker.Next(footstepSounds, m_Random, $"ladder '{Name}'", this);
         if (clip is null) return;
         lastClip = clip;
-        m_Audio.PlayOneShot(clip);
+        m_Audio.PlayOnce(clip);
     }
 }
