@@ -179,7 +179,8 @@ public sealed class CharacterMover : Collider
         float fall = down + step;
         bool landed = false;
         float remaining = fall;
-        float probe = 2 * skin + 1e-3f;
+        // A rising move does not look for ground past its own fall: a jump's first step must leave the ground.
+        float probe = up > 0 ? 0f : 2 * skin + 1e-3f;
         if (!Sweep(p, -Vector3.UnitY, remaining + probe, r, half, 0, out float lambda, out var ground) || lambda - skin > remaining + skin)
         {
             if (remaining > 0) p.Y -= remaining;
