@@ -14,10 +14,12 @@ public sealed class ControllerTests
     [InlineData(4.0f, new[] { 14 })]
     public void LandingFromAHeightSendsTheRoundedDamage(float height, int[] expected)
     {
-        using var rig = new PlayerRig(new Vector3(0, height, 0));
+        // A body at rest keeps the mover's skin gap above the floor; drop from that much higher.
+        float rest = new Platform.Physics.CharacterMover().skinWidth;
+        using var rig = new PlayerRig(new Vector3(0, height + rest, 0));
         rig.Seconds(2f);
         Assert.True(rig.Controller.isGrounded);
-        Assert.InRange(rig.Position.Y, -0.05f, 0.05f);
+        Assert.Equal(height, height + rest - rig.Position.Y, 2);
         Assert.Equal(expected, rig.Health.damageTaken);
     }
 
@@ -253,12 +255,13 @@ public sealed class ControllerTests
             rig.World.Input.Hold(Key.W);
             rig.Seconds(0.3f); // the last move touched the wall as well as the ground
         }
+        rig.Mover.Move(new Vector3(0.01f, 0, 0)); // a first slide lifts a body spawned on the floor into the skin gap
         rig.Mover.Move(new Vector3(-4f * PlayerRig.Step, 0, 0)); // the capsule's last move: 4 m/s
         Assert.Equal(4f, rig.Mover.Velocity.Length(), 2);
         rig.Controller.PushObject(new MoverHit
         {
-            Mover = rig.Mover, Collider = crate.GetComponent<Collider>()!, RigidBody = body, Transform = crate.Transform,
-            SceneObject = crate, Point = new Vector3(9.5f, 0.5f, 0), Normal = -Vector3.UnitX, MoveDirection = Vector3.UnitX, MoveLength = 0.08f,
+            Mover = rig.Mover, Collider = crate.GetComponent<Collider>()!, RigidBody = body,
+            Point = new Vector3(9.5f, 0.5f, 0), Normal = -Vector3.UnitX, MoveDirection = Vector3.UnitX, MoveLength = 0.08f,
         });
         Assert.Equal(expected, body.Velocity.X, 3);
         Assert.Equal(0f, body.Velocity.Y, 3);

@@ -66,14 +66,14 @@ public sealed class HeadBobTests
     public void FootstepsFollowTheStrideWhileWalking()
     {
         using var rig = new PlayerRig(Vector3.Zero);
-        rig.Footsteps.generic = new SurfaceData { name = "generic", footstepSounds = [new("a"), new("b"), new("c")] };
+        rig.Footsteps.generic = new SurfaceData { name = "generic", footstepSounds = [Sounds.Clip("a"), Sounds.Clip("b"), Sounds.Clip("c")] };
         rig.Settle();
-        int before = rig.Audio.Played.Count;
+        int before = Sounds.PlayedBy(rig.Audio).Count;
         rig.World.Input.Hold(Key.W);
         rig.Seconds(1f);
-        int warmed = rig.Audio.Played.Count;
+        int warmed = Sounds.PlayedBy(rig.Audio).Count;
         rig.Seconds(4.4f);
-        int steps = rig.Audio.Played.Count - warmed;
+        int steps = Sounds.PlayedBy(rig.Audio).Count - warmed;
         // One step every half stride: about every 0.44 s at 4.25 m/s.
         Assert.InRange(steps, 9, 11);
         Assert.True(warmed >= before);

@@ -20,18 +20,18 @@ public sealed class InputManagerTests
         audio.Transform.SetParent(root.Transform, false);
         var sens = SceneObject.CreateTemplate("Sensitivity");
         sens.Transform.SetParent(gameplay.Transform, false);
-        var slider = sens.AddComponent<Slider>();
+        var slider = sens.AddComponent<UiSlider>();
         slider.minValue = 0.1f;
         slider.maxValue = 10f;
         var inv = SceneObject.CreateTemplate("InvertY");
         inv.Transform.SetParent(gameplay.Transform, false);
         var master = SceneObject.CreateTemplate("Master");
         master.Transform.SetParent(audio.Transform, false);
-        var masterSlider = master.AddComponent<Slider>();
+        var masterSlider = master.AddComponent<UiSlider>();
         masterSlider.minValue = -80f;
         masterSlider.maxValue = 0f;
         menu.lookSens = slider;
-        menu.invLookY = inv.AddComponent<Toggle>();
+        menu.invLookY = inv.AddComponent<UiToggle>();
         menu.masterVol = masterSlider;
         menu.gameplayPanel = gameplay;
         menu.audioPanel = audio;
@@ -81,7 +81,7 @@ public sealed class InputManagerTests
     public void MenuControlsEditTheSettings()
     {
         using var rig = new PlayerRig(Vector3.Zero, menu: MenuTemplate());
-        var mixer = new AudioMixer();
+        var mixer = Mixer.CreateDefault();
         GameSettings.instance.masterMixer = mixer;
         rig.Settle();
         rig.World.Input.Tap(Key.Escape);
@@ -93,7 +93,7 @@ public sealed class InputManagerTests
         menu.masterVol!.Value = -20f;
         Assert.Equal(4f, GameSettings.LookSensitivity);
         Assert.True(GameSettings.InvertLookY);
-        Assert.True(mixer.GetFloat("MasterVolume", out var v));
+        Assert.True(mixer.TryGetParameter("MasterVolume", out var v));
         Assert.Equal(-20f, v);
 
         menu.UnPause();
@@ -157,25 +157,28 @@ public sealed class InputManagerTests
         Assert.Same(first, rig2.Input.m_Menu);
         Assert.False(second!.SceneObject.Exists());
         Assert.Single(Component.FindAll<MenuElements>(includeInactive: true));
-        Assert.Single(Component.FindAll<EventSystem>(includeInactive: true));
+        Assert.Single(Component.FindAll<UiEventSystemHost>(includeInactive: true));
     }
 
     [Fact]
     public void VolumesReachTheMixerOnlyWhenTheyChange()
     {
         using var rig = new PlayerRig(Vector3.Zero);
-        var mixer = new AudioMixer();
+        var mixer = Mixer.CreateDefault();
         GameSettings.Use(new GameSettings { masterMixer = mixer, musicVolume = -5 });
+        mixer.SetParameter("MasterVolume", -3f); // set elsewhere: an unchanged setting must not overwrite it
         GameSettings.MasterVolume = 0f;
-        Assert.Equal(0, mixer.SetCount);
+        Assert.True(mixer.TryGetParameter("MasterVolume", out var master));
+        Assert.Equal(-3f, master);
         GameSettings.SFXVolume = -12f;
-        Assert.Equal(1, mixer.SetCount);
-        Assert.True(mixer.GetFloat("SFXVolume", out var sfx));
+        Assert.True(mixer.TryGetParameter("SFXVolume", out var sfx));
         Assert.Equal(-12f, sfx);
         GameSettings.UpdateMixerVolumes();
-        Assert.Equal(5, mixer.SetCount);
-        Assert.True(mixer.GetFloat("MusicVolume", out var music));
+        Assert.True(mixer.TryGetParameter("MusicVolume", out var music));
         Assert.Equal(-5f, music);
+        Assert.True(mixer.TryGetParameter("MasterVolume", out master));
+        Assert.Equal(0f, master);
+        Assert.Same(mixer.FindGroup("SFX"), GameSettings.SFXOutput);
     }
 
     [Fact]

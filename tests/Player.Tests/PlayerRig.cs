@@ -24,7 +24,7 @@ internal sealed class PlayerRig : IDisposable
         before?.Invoke(this);
 
         var template = SceneObject.CreateTemplate("Player");
-        template.AddComponent<AudioSource>();
+        template.AddComponent<SoundSource>();
         template.AddComponent<CharacterMover>();
         // The input manager reads devices before the controller turns the camera in the same frame.
         var input = template.AddComponent<SmartInputManager>();
@@ -37,6 +37,7 @@ internal sealed class PlayerRig : IDisposable
         cam.AddComponent<Camera>();
         cam.Transform.SetParent(template.Transform, keepWorldPose: false);
 
+        template.Layer = 2; // "Ignore Raycast": the body's own floor and head-room probes must not hit its capsule
         Root = Component.Copy(template, spawn, Quaternion.Identity);
         Body = Platform.Animation.BoxBody.Build("Body", Root.Transform);
         Body.SceneObject.AddComponent<BodyAnimator>();
@@ -45,7 +46,7 @@ internal sealed class PlayerRig : IDisposable
         Input = Root.GetComponent<SmartInputManager>()!;
         HeadBob = Root.GetComponent<CameraHeadBob>()!;
         Footsteps = Root.GetComponent<FootstepSFXManager>()!;
-        Audio = Root.GetComponent<AudioSource>()!;
+        Audio = Root.GetComponent<SoundSource>()!;
         Health = Root.GetComponent<PlayerHealth>()!;
         Camera = Root.GetComponentInChildren<Camera>()!.Transform;
     }
@@ -58,7 +59,7 @@ internal sealed class PlayerRig : IDisposable
     public SmartInputManager Input { get; }
     public CameraHeadBob HeadBob { get; }
     public FootstepSFXManager Footsteps { get; }
-    public AudioSource Audio { get; }
+    public SoundSource Audio { get; }
     public PlayerHealth Health { get; }
     public Transform Camera { get; }
     public Vector3 Position => Root.Transform.Position;

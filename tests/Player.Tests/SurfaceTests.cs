@@ -171,12 +171,12 @@ public sealed class FootstepTests : IDisposable
 
     public void Dispose() { _content.Dispose(); _world.Dispose(); }
 
-    private static AudioClip[] Clips(string prefix, int n) => Enumerable.Range(0, n).Select(i => new AudioClip($"{prefix}{i}")).ToArray();
+    private static SoundClip[] Clips(string prefix, int n) => Enumerable.Range(0, n).Select(i => Sounds.Clip($"{prefix}{i}")).ToArray();
 
-    private (FootstepSFXManager Manager, AudioSource Audio) Player(SurfaceData generic, params SurfaceData[] surfaces)
+    private (FootstepSFXManager Manager, SoundSource Audio) Player(SurfaceData generic, params SurfaceData[] surfaces)
     {
         var o = new SceneObject("Player");
-        var audio = o.AddComponent<AudioSource>();
+        var audio = o.AddComponent<SoundSource>();
         var m = o.AddComponent<FootstepSFXManager>();
         m.generic = generic;
         m.surfaces = surfaces;
@@ -198,25 +198,26 @@ public sealed class FootstepTests : IDisposable
         var (m, audio) = Player(new SurfaceData { name = "generic", footstepSounds = Clips("g", 2) }, wood);
         var hit = WoodHit();
         for (int i = 0; i < 60; i++) m.PlayFootStepSound(hit);
-        Assert.Equal(60, audio.Played.Count);
-        Assert.All(audio.Played, c => Assert.StartsWith("wood", c.Name));
-        Assert.All(audio.Played.Zip(audio.Played.Skip(1)), p => Assert.NotSame(p.First, p.Second));
-        Assert.Equal(3, audio.Played.Distinct().Count());
-        Assert.Same(audio.Played[^1], wood.footstepSounds[0]); // the clip just played sits at index 0
+        var played = Sounds.PlayedBy(audio);
+        Assert.Equal(60, played.Count);
+        Assert.All(played, c => Assert.StartsWith("wood", c));
+        Assert.All(played.Zip(played.Skip(1)), p => Assert.NotEqual(p.First, p.Second));
+        Assert.Equal(3, played.Distinct().Count());
+        Assert.Equal(played[^1], wood.footstepSounds[0].Name); // the clip just played sits at index 0
     }
 
     [Fact]
     public void UnlistedSurfacesPlayTheGenericSounds()
     {
-        var generic = new SurfaceData { name = "generic", jumpingSFX = new AudioClip("gJump"), landingSFX = new AudioClip("gLand"), footstepSounds = Clips("g", 2) };
-        var wood = new SurfaceData { name = "Wood", jumpingSFX = new AudioClip("wJump"), landingSFX = new AudioClip("wLand"), footstepSounds = Clips("w", 2) };
+        var generic = new SurfaceData { name = "generic", jumpingSFX = Sounds.Clip("gJump"), landingSFX = Sounds.Clip("gLand"), footstepSounds = Clips("g", 2) };
+        var wood = new SurfaceData { name = "Wood", jumpingSFX = Sounds.Clip("wJump"), landingSFX = Sounds.Clip("wLand"), footstepSounds = Clips("w", 2) };
         var (m, audio) = Player(generic, wood);
         var bare = new SceneObject("Stone").AddComponent<BoxCollider>();
         var stoneHit = new RayHit { Collider = bare, Transform = bare.Transform };
         m.PlayJumpingSound(stoneHit);
         m.PlayLandingSound(WoodHit());
         m.PlayFootStepSound(stoneHit);
-        Assert.Equal(["gJump", "wLand", "g1"], audio.Played.Select(c => c.Name));
+        Assert.Equal(["gJump", "wLand", "g1"], Sounds.PlayedBy(audio));
         Assert.Equal(1f, audio.spatialBlend);
         Assert.False(audio.playOnStart);
     }
@@ -228,7 +229,7 @@ public sealed class FootstepTests : IDisposable
     {
         var (m, audio) = Player(new SurfaceData { name = "generic", footstepSounds = Clips("g", clips) });
         for (int i = 0; i < 3; i++) m.PlayFootStepSound(default);
-        Assert.Equal(expectedPlays * 3, audio.Played.Count);
+        Assert.Equal(expectedPlays * 3, Sounds.PlayedBy(audio).Count);
         Assert.Equal(1, _world.Log.Count("at least two are needed"));
     }
 
@@ -241,10 +242,10 @@ public sealed class FootstepTests : IDisposable
         Assert.True(box.isTrigger);
         ladder.footstepSounds = Clips("rung", 2);
         ladder.PlayLadderFootstepSound(); // no source yet: silent
-        var audio = new SceneObject("Player").AddComponent<AudioSource>();
+        var audio = new SceneObject("Player").AddComponent<SoundSource>();
         ladder.AssignAudioSource(audio);
         for (int i = 0; i < 4; i++) ladder.PlayLadderFootstepSound();
-        Assert.Equal(["rung1", "rung0", "rung1", "rung0"], audio.Played.Select(c => c.Name));
-        Assert.Same(audio.Played[^1], ladder.lastClip);
+        Assert.Equal(["rung1", "rung0", "rung1", "rung0"], Sounds.PlayedBy(audio));
+        Assert.Equal(Sounds.PlayedBy(audio)[^1], ladder.lastClip!.Name);
     }
 }

@@ -62,19 +62,16 @@ public sealed class GameSettings
     public static float SFXVolume { get => instance.sfxVolume; set { if (instance.sfxVolume != value) { instance.sfxVolume = value; SetVolumeByType(EVolumeType.SFX, value); } } }
     public static float VoiceVolume { get => instance.voiceVolume; set { if (instance.voiceVolume != value) { instance.voiceVolume = value; SetVolumeByType(EVolumeType.Voice, value); } } }
 
-    public static Mixer? MasterMixer => instance.masterMixer;
-    public static MixerGroup? MusicOutput => instance.musicOutput;
-    public static MixerGroup? SFXOutput => instance.sfxOutput;
-    public static MixerGroup? VoiceOutput => instance.voiceOutput;
+    /// <summary>The asset's mixer, or the runtime's own mixer when the asset names none.</summary>
+    public static Mixer MasterMixer => instance.masterMixer ?? Runtime.Current.System<AudioSystem>().Mixer;
+    public static MixerGroup? MusicOutput => instance.musicOutput ?? MasterMixer.FindGroup("Music");
+    public static MixerGroup? SFXOutput => instance.sfxOutput ?? MasterMixer.FindGroup("SFX");
+    public static MixerGroup? VoiceOutput => instance.voiceOutput ?? MasterMixer.FindGroup("Voice");
 
     /// <summary>Sets the mixer's exposed parameter "MasterVolume", "MusicVolume", "SFXVolume" or "VoiceVolume"
-    /// to the value unchanged. Without a mixer nothing happens.</summary>
-    public static void SetVolumeByType(EVolumeType volumeType, float value)
-    {
-        var mixer = instance.masterMixer;
-        if (mixer is null) return;
-        mixer.SetParameter(volumeType + "Volume", value);
-    }
+    /// to the value unchanged.</summary>
+    public static void SetVolumeByType(EVolumeType volumeType, float value) =>
+        MasterMixer.SetParameter(volumeType + "Volume", value);
 
     public static void UpdateMixerVolumes()
     {

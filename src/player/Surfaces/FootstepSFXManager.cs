@@ -53,13 +53,13 @@ public class FootstepSFXManager : Component
     public void PlayJumpingSound(RayHit hit)
     {
         var s = GetSurfaceByHit(hit);
-        if (m_Audio.Exists()) m_Audio.PlayOnce(s.jumpingSFX);
+        if (m_Audio.Exists() && s.jumpingSFX is not null) m_Audio.PlayOnce(s.jumpingSFX);
     }
 
     public void PlayLandingSound(RayHit hit)
     {
         var s = GetSurfaceByHit(hit);
-        if (m_Audio.Exists()) m_Audio.PlayOnce(s.landingSFX);
+        if (m_Audio.Exists() && s.landingSFX is not null) m_Audio.PlayOnce(s.landingSFX);
     }
 
     public void PlayFootStepSound(RayHit hit)
