@@ -14,6 +14,8 @@ public class MenuElements : Component
     public UiToggle? invLookX, invLookY;
     public EFirstPanel firstPanel = EFirstPanel.Gameplay;
     public SceneObject? gameplayPanel, audioPanel;
+    /// <summary>Scene loaded by <see cref="StartReloadScene"/>; empty reloads the active scene.</summary>
+    public string restartSceneName = "Scene";
     [NonSerialized] public SmartInputManager? m_Input;
 
     private bool m_Wired;
@@ -83,6 +85,6 @@ public class MenuElements : Component
     public void StartReloadScene()
     {
         Time.Scale = 1f;
-        Scenes.Load("Scene");
+        Scenes.Load(string.IsNullOrEmpty(restartSceneName) ? Scenes.ActiveName : restartSceneName);
     }
 }

@@ -21,11 +21,20 @@ public class FootstepSFXManager : Component
 {
     public SurfaceData generic;
     public SurfaceData[] surfaces = [];
+    /// <summary>Fill empty clip slots with the engine's synthesised sounds for the surface's name (scene files
+    /// name surfaces, not clips). The generic surface takes the concrete steps.</summary>
+    public bool synthesiseMissingClips;
     private SoundSource? m_Audio;
     private readonly Random m_Random = new(7);
 
     protected override void OnCreate()
     {
+        if (synthesiseMissingClips)
+        {
+            SynthClips.Fill(ref generic, "concrete");
+            surfaces ??= [];
+            for (int i = 0; i < surfaces.Length; i++) SynthClips.Fill(ref surfaces[i], surfaces[i].name);
+        }
         m_Audio = GetComponent<SoundSource>();
         if (!m_Audio.Exists()) { Log.Warning("FootstepSFXManager has no SoundSource on its object; it stays silent.", this); return; }
         m_Audio.output = GameSettings.SFXOutput;
@@ -94,5 +103,23 @@ internal static class FootstepPicker
         var clip = list[n];
         (list[n], list[0]) = (list[0], list[n]);
         return clip;
+    }
+}
+
+/// <summary>The engine's synthesised jump, landing and footstep sounds by surface name.</summary>
+internal static class SynthClips
+{
+    public static SoundClip[] Footsteps(string? surface)
+    {
+        var key = (surface ?? "").ToLowerInvariant();
+        if (!SoundSynth.Surfaces.Contains(key)) return [];
+        return Enumerable.Range(1, 4).Select(i => SoundSynth.Get($"footstep-{key}-{i}")).OfType<SoundClip>().ToArray();
+    }
+
+    public static void Fill(ref SurfaceData data, string? surface)
+    {
+        data.jumpingSFX ??= SoundSynth.Get("jump");
+        data.landingSFX ??= SoundSynth.Get("landing");
+        if (data.footstepSounds is not { Length: > 0 }) data.footstepSounds = Footsteps(surface);
     }
 }

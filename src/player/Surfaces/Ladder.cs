@@ -9,6 +9,8 @@ namespace Gaitwork;
 public class Ladder : Component
 {
     public SoundClip[] footstepSounds = [];
+    /// <summary>With no clips set, climb to the synthesised steps of this surface.</summary>
+    public string synthesisedSurface = "";
     [NonSerialized] public Transform m_Transform = null!;
     private SoundSource? m_Audio;
     [NonSerialized] public SoundClip? lastClip;
@@ -17,6 +19,7 @@ public class Ladder : Component
     protected override void OnCreate()
     {
         m_Transform = Transform;
+        if (footstepSounds is not { Length: > 0 } && synthesisedSurface.Length > 0) footstepSounds = SynthClips.Footsteps(synthesisedSurface);
         var collider = GetComponent<Collider>();
         if (!collider.Exists()) { Log.Warning("Ladder has no collider on its object; nothing can climb it.", this); return; }
         collider.Enabled = true;
