@@ -10,6 +10,7 @@ namespace Platform.UI;
 /// Without a fixed argument, a one-parameter operation receives the control's value (a slider's number, a
 /// toggle's state, a text field's text).
 /// </summary>
+[Serializable]
 public sealed class UiCall
 {
     public SceneObject? target;
