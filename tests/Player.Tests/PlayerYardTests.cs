@@ -113,4 +113,36 @@ public sealed class PlayerYardTests : IDisposable
         Assert.True(_player.Transform.Position.Z > 5.2f);
         Assert.False(_player.isClimbing);
     }
+
+    [Fact]
+    public void EscapeOpensTheMenuWhoseControlsAndButtonsWork()
+    {
+        Tick(20);
+        var input = _player.GetComponent<SmartInputManager>()!;
+        _world.Input.Tap(Key.Escape);
+        Tick(2);
+        var menu = input.m_Menu!;
+        Assert.True(menu.SceneObject.ActiveInHierarchy);
+        Assert.Equal(0f, Time.Scale);
+        Assert.True(menu.gameplayPanel!.ActiveSelf);
+        Assert.False(menu.audioPanel!.ActiveSelf);
+
+        // The copy's controls and calls point at the copy, not at the prefab.
+        menu.lookSens!.Value = 5f;
+        Assert.Equal(5f, GameSettings.LookSensitivity);
+        var buttons = menu.GetComponentsInChildren<Platform.UI.UiButton>(includeInactive: true);
+        var tab = buttons.Single(b => b.Name == "tabAudio");
+        Assert.Same(menu.SceneObject, tab.onClick[0].target);
+        tab.Press();
+        Assert.True(menu.audioPanel.ActiveSelf, string.Join("\n", _world.Log.Entries));
+        menu.SFXVol!.Value = -30f;
+        Assert.True(GameSettings.MasterMixer.TryGetParameter("SFXVolume", out var sfx));
+        Assert.Equal(-30f, sfx);
+        buttons.Single(b => b.Name == "resume").Press();
+        Assert.False(input.gameIsPaused);
+        Assert.Equal(1f, Time.Scale);
+        Tick();
+        Assert.False(menu.SceneObject.ActiveSelf);
+        Assert.Empty(_world.Log.Errors);
+    }
 }

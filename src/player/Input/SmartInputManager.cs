@@ -8,6 +8,7 @@ public enum EUpdateType { PerFrame = 0, AfterFrame = 1, PerPhysicsStep = 2, OFF 
 public enum EInputType { Standalone = 0, TouchScreen = 1 }
 
 /// <summary>Names of the database axes and touch controls the input manager reads.</summary>
+[Serializable]
 public sealed class Axes
 {
     public string moveX = "Move Horizontal";
@@ -19,6 +20,7 @@ public sealed class Axes
 }
 
 /// <summary>Names of the database actions (or, in touch mode, touch buttons) the input manager reads.</summary>
+[Serializable]
 public sealed class Actions
 {
     public string run = "Run";
