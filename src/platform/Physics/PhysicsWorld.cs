@@ -64,6 +64,9 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         }
     }
 
+    /// <summary>Whether resting bodies may fall asleep (on by default).</summary>
+    public bool AllowSleep { get => _world.AllowDeactivation; set => _world.AllowDeactivation = value; }
+
     /// <summary>Colliders in the world (enabled, on active objects).</summary>
     public int ColliderCount => Colliders.Count;
 
