@@ -128,4 +128,41 @@ public class BodyTests
         Assert.True(rb.Velocity.IsFinite());
         Assert.True(w.Log.Errors.Count() >= 5);
     }
+
+    public static TheoryData<RigidBodyConstraints, bool, bool> AxisCases => new()
+    {
+        // constraints, may spin about x, may spin about y
+        { RigidBodyConstraints.None, true, true },
+        { RigidBodyConstraints.FreezeRotationX, false, true },
+        { RigidBodyConstraints.FreezeRotationY, true, false },
+        { RigidBodyConstraints.FreezeRotation, false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(AxisCases))]
+    public void RotationCanBeFrozenPerAxis(RigidBodyConstraints constraints, bool spinsX, bool spinsY)
+    {
+        using var w = new TestWorld();
+        var rb = w.Box(new Vector3(0, 10, 0)).Body();
+        rb.useGravity = false;
+        rb.constraints = constraints;
+        w.Tick(2);
+        rb.AddTorque(new Vector3(1, 1, 0), ForceMode.VelocityChange);
+        w.Tick(3);
+        Assert.Equal(spinsX, MathF.Abs(rb.AngularVelocity.X) > 0.5f);
+        Assert.Equal(spinsY, MathF.Abs(rb.AngularVelocity.Y) > 0.5f);
+    }
+
+    [Fact]
+    public void MultiThreadedStepsKeepAStackStanding()
+    {
+        using var w = new TestWorld(new RuntimeOptions { MultiThreadedPhysics = true });
+        w.Floor();
+        var top = Enumerable.Range(0, 4).Select(i => { var b = w.Box(new Vector3(0, 0.5f + i * 1.001f, 0)); b.Body(); return b; }).ToArray()[^1];
+        var zone = w.Box(new Vector3(0, 3.5f, 0), new Vector3(3, 0.5f, 3), name: "Zone", trigger: true);
+        var log = zone.SceneObject.AddComponent<PhysicsRecorder>();
+        w.TickSeconds(3f);
+        Assert.Equal(3.5f, top.Transform.Position.Y, 1);
+        Assert.Equal(["enter:Box"], log.events);
+    }
 }
