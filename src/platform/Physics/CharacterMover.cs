@@ -27,6 +27,7 @@ public sealed class CharacterMover : Collider
     private DynamicTree.SweepCastFilterPre? _pre;
     private DynamicTree.SweepCastFilterPost? _post;
     private readonly List<IDynamicTreeProxy> _near = [];
+    private float _lastGroundY = float.NaN;
 
     /// <summary>Whether the last move ended touching ground below.</summary>
     public bool IsGrounded => (Flags & CollisionFlags.Below) != 0;
@@ -104,20 +105,30 @@ public sealed class CharacterMover : Collider
         var horizontal = new Vector3(motion.X, 0, motion.Z);
         float up = MathF.Max(0, motion.Y), down = MathF.Max(0, -motion.Y);
         bool wasGrounded = IsGrounded;
-        bool canStep = step > 0 && horizontal.LengthSquared() > 1e-12f && (wasGrounded || motion.Y <= 0);
+        bool canStep = horizontal.LengthSquared() > 1e-12f && (wasGrounded || motion.Y <= 0);
+        // The rise lets it over steps up to the offset and up the steepest walkable slope for this distance.
+        float tanLimit = MathF.Tan(MathF.Acos(cosLimit));
+        float stepRise = canStep ? MathF.Min(MathF.Max(step, horizontal.Length() * tanLimit), MathF.Max(step, 1f)) : 0;
 
         var touchesBefore = _touches.Count;
         var p = pos;
-        var flags = Pass(ref p, horizontal, up, down, canStep ? step : 0, r, half, skin, cosLimit, out var groundNormal, out bool steepLanding);
-        if (canStep && steepLanding && p.Y > pos.Y + 1e-3f)
+        // Walking down a slope or off a low step keeps the feet on the ground.
+        float snap = wasGrounded && motion.Y <= 0 ? MathF.Max(step, horizontal.Length() * tanLimit) : 0;
+        snap = MathF.Min(snap, MathF.Max(step, 0.5f));
+        var flags = Pass(ref p, horizontal, up, down, stepRise, snap, r, half, skin, cosLimit, out var groundNormal, out bool steepLanding, out float groundY);
+        // Step heights count from the ground stood on (the feet float a skin above it).
+        float baseY = wasGrounded && float.IsFinite(_lastGroundY) ? _lastGroundY : pos.Y - half - r;
+        if (stepRise > 0 && p.Y > pos.Y + 1e-3f && (steepLanding || groundY > baseY + stepRise + 0.01f))
         {
-            // Stepping onto a surface too steep to stand on: take the move again without the step.
+            // Stepping onto a surface too steep to stand on, or hooked on an edge above the step offset:
+            // take the move again without the step.
             _touches.RemoveRange(touchesBefore, _touches.Count - touchesBefore);
             p = pos;
-            flags = Pass(ref p, horizontal, up, down, 0, r, half, skin, cosLimit, out groundNormal, out _);
+            flags = Pass(ref p, horizontal, up, down, 0, snap, r, half, skin, cosLimit, out groundNormal, out _, out groundY);
         }
 
         Flags = flags;
+        _lastGroundY = (flags & CollisionFlags.Below) != 0 ? groundY : float.NaN;
         GroundNormal = (flags & CollisionFlags.Below) != 0 ? groundNormal : Vector3.UnitY;
         float dt = Time.Delta;
         Velocity = dt > 0 ? (p - start) / dt : Vector3.Zero;
@@ -132,10 +143,11 @@ public sealed class CharacterMover : Collider
     }
 
     /// <summary>Up (by the rise plus the step), across (collide and slide), then down (by the fall plus the step).</summary>
-    private CollisionFlags Pass(ref Vector3 p, Vector3 horizontal, float up, float down, float step, float r, float half, float skin, float cosLimit,
-        out Vector3 groundNormal, out bool steepLanding)
+    private CollisionFlags Pass(ref Vector3 p, Vector3 horizontal, float up, float down, float step, float snap, float r, float half, float skin, float cosLimit,
+        out Vector3 groundNormal, out bool steepLanding, out float groundY)
     {
         var flags = CollisionFlags.None;
+        groundY = float.NegativeInfinity;
         float y0 = p.Y;
         groundNormal = Vector3.UnitY;
         steepLanding = false;
@@ -162,21 +174,18 @@ public sealed class CharacterMover : Collider
             if (!Sweep(p, dir, len, r, half, skin, out float travel, out var hit)) { p += rest; break; }
             p += dir * travel;
             _touches.Add((hit.Collider, hit.Point, hit.Normal));
-            var n = hit.Normal;
-            if (n.Y < cosLimit)
-            {
-                // Walls and steep slopes block sideways only: no climbing them, no being pressed down.
-                flags |= CollisionFlags.Sides;
-                n = new Vector3(n.X, 0, n.Z).NormalizedOrZero();
-                if (n == Vector3.Zero) break;
-            }
+            // Sideways hits only block: slopes and steps are climbed by the step (up, across, down), so the
+            // rounded bottom never rides up an edge higher than the step offset.
+            flags |= CollisionFlags.Sides;
+            var n = new Vector3(hit.Normal.X, 0, hit.Normal.Z).NormalizedOrZero();
+            if (n == Vector3.Zero) break;
             rest = (rest - dir * travel);
             rest -= n * Vector3.Dot(rest, n);
             if (Vector3.Dot(rest, horizontal) <= 0) break; // never turn back against the requested move
         }
 
         // Down: fall plus the step, probing a little further so resting on ground counts as touching it.
-        float fall = down + step;
+        float fall = down + step + snap;
         bool landed = false;
         float remaining = fall;
         // A rising move does not look for ground past its own fall: a jump's first step must leave the ground.
@@ -193,13 +202,16 @@ public sealed class CharacterMover : Collider
             _touches.Add((ground.Collider, ground.Point, ground.Normal));
             if (ground.Normal.Y > 1e-3f)
             {
-                var face = FaceNormal(ground, p);
+                // A steep contact with a flat face beyond is an edge: standable, if within the step height.
+                var support = ground.Normal;
                 flags |= CollisionFlags.Below;
-                groundNormal = face;
+                groundNormal = FaceNormal(ground, p);
+                groundY = ground.Point.Y;
                 landed = true;
-                if (face.Y < cosLimit)
+                if (support.Y < cosLimit && groundNormal.Y < cosLimit)
                 {
                     steepLanding = true;
+                    var face = support;
                     // Too steep to stand on: slide down along it with what is left of the fall.
                     var slide = new Vector3(0, -remaining, 0);
                     slide -= face * Vector3.Dot(slide, face);
@@ -218,7 +230,7 @@ public sealed class CharacterMover : Collider
             }
         }
         // Nothing under a stepping move: do not drop by the unused step.
-        if (!landed && step > 0) p.Y = MathF.Max(p.Y, y0 + MathF.Min(risen, up) - down);
+        if (!landed && step + snap > 0) p.Y = MathF.Max(p.Y, y0 + MathF.Min(risen, up) - down);
         return flags;
     }
 

@@ -367,10 +367,42 @@ internal static class TriangleBuilder
         var mesh = new TriangleMesh(tris);
         for (int i = 0; i < mesh.Indices.Length; i++)
         {
-            shapes.Add(new TriangleShape(mesh, i));
+            shapes.Add(new MeshTriangle(mesh, i));
             triangles.Add(i < source.Count ? source[i] : -1);
         }
         error = null;
+        return true;
+    }
+}
+
+/// <summary>A mesh triangle whose ray test includes its edges, so a ray along an edge shared by two triangles
+/// (common with grid-aligned floors and terrain) hits one of them instead of slipping between. Front faces only.</summary>
+internal sealed class MeshTriangle(TriangleMesh mesh, int index) : TriangleShape(mesh, index)
+{
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        normal = JVector.Zero;
+        lambda = 0;
+        ref readonly var tri = ref Mesh.Indices[Index];
+        JVector a = Mesh.Vertices[tri.IndexA], b = Mesh.Vertices[tri.IndexB], c = Mesh.Vertices[tri.IndexC];
+        JVector e1 = b - a, e2 = c - a;
+        JVector n = e1 % e2;
+        float facing = direction * n;
+        if (facing >= 0) return false; // back face or parallel
+        JVector p = direction % e2;
+        float det = e1 * p;
+        float inv = 1f / det;
+        JVector s = origin - a;
+        float u = (s * p) * inv;
+        const float eps = 1e-5f;
+        if (u < -eps || u > 1 + eps) return false;
+        JVector q = s % e1;
+        float v = (direction * q) * inv;
+        if (v < -eps || u + v > 1 + eps) return false;
+        float t = (e2 * q) * inv;
+        if (t < 0) return false;
+        lambda = t;
+        normal = JVector.Normalize(n);
         return true;
     }
 }

@@ -64,6 +64,9 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         }
     }
 
+    /// <summary>Whether resting bodies may fall asleep (on by default).</summary>
+    public bool AllowSleep { get => _world.AllowDeactivation; set => _world.AllowDeactivation = value; }
+
     /// <summary>Colliders in the world (enabled, on active objects).</summary>
     public int ColliderCount => Colliders.Count;
 
@@ -212,6 +215,13 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         c.SyncedVersion = c.Transform.Version;
         _buildShapes.Clear();
         _buildTriangles.Clear();
+        var sc = Vector3.Abs(frame.Scale);
+        if (!(sc.X > 1e-6f && sc.Y > 1e-6f && sc.Z > 1e-6f))
+        {
+            // Scaled to nothing (often mid-animation): out of the world until it has a size again; not an error.
+            DropOwnBody(c);
+            return;
+        }
         bool ok;
         string? error;
         try { ok = c.Build(frame, _buildShapes, _buildTriangles, out error); }
