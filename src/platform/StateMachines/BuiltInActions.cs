@@ -179,12 +179,13 @@ internal sealed class PerSecondAction : StateAction
 
 /// <summary>Base of the input tests: sends <c>eventName</c> when the test holds, <c>elseEvent</c> when not,
 /// and writes 1 or 0 to <c>variable</c> when one is named. Tested on entering and, with everyFrame, each
-/// frame (once per frame).</summary>
+/// frame, but at most once per frame: a press that leads back into the same state within the frame is not
+/// taken twice.</summary>
 internal abstract class InputTestAction : StateAction
 {
     private int _testedFrame = -1;
     protected abstract bool Test();
-    public override void Enter() { _testedFrame = Time.FrameCount; Run(); }
+    public override void Enter() { if (_testedFrame == Time.FrameCount) return; _testedFrame = Time.FrameCount; Run(); }
     public override void Frame() { if (_testedFrame == Time.FrameCount) return; _testedFrame = Time.FrameCount; Run(); }
     private void Run()
     {

@@ -152,6 +152,24 @@ public class StateActionTests
         Assert.Equal("Jumped", m.CurrentState);
     }
 
+    [Fact]
+    public void APressThatLeadsBackIntoTheSameStateIsTakenOnce()
+    {
+        using var w = new TestWorld();
+        var layer = w.Object("Buttons").AddComponent<TouchControlLayer>();
+        var o = new SceneObject("Buy");
+        o.Transform.SetParent(layer.Transform, false);
+        o.AddComponent(new TouchButton { controlName = "Buy", anchor = Vector2.Zero, offset = new(50, 50), size = new(100, 100) });
+        var m = w.Object("Shop").AddMachine("Shop", [Number("bought")],
+            State("Waiting", [Act("TestTouchButton", a => { a.targetName = "Buy"; a.text = "down"; a.eventName = "Buy"; a.everyFrame = true; })], ("Buy", "Buying")),
+            State("Buying", [Act("AddNumber", a => { a.variable = "bought"; a.value = 1; }), Act("SendEvent", a => a.eventName = "Done")], ("Done", "Waiting")));
+
+        w.Input.AddTouch(new Touch(1, new(50, 50), Vector2.Zero, TouchPhase.Began));
+        w.Tick(3);
+        Assert.Equal(1f, m.GetNumber("bought"));
+        Assert.Empty(w.Log.Errors);
+    }
+
     private sealed class Double : StateAction
     {
         public override string? Prepare() => string.IsNullOrEmpty(Def.variable) ? "it needs a variable" : null;
