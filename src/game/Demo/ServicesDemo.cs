@@ -13,6 +13,7 @@ namespace Refurb.Demo;
 public sealed class DemoLabel : Component, ITextTarget
 {
     public string text = "";
+    /// <summary>Where the text is drawn, in pixels from the top left of the window.</summary>
     public Vector2 screenPosition = new(24, 70);
     public int fontSize = 32;
 
@@ -137,11 +138,11 @@ public static class ServicesDemo
         var controlsRoot = new SceneObject("Player Touch Controls");
         var layer = controlsRoot.AddComponent<TouchControlLayer>();
         layer.layerName = "Player";
-        var stick = Control(layer, new TouchJoystick { controlName = "Move Joystick", anchor = new(0, 1), offset = new(170, -170), size = new(220, 220) });
-        var pad = Control(layer, new TouchPad { controlName = "Look Touchpad", anchor = new(1, 0.5f), offset = new(-330, 40), size = new(420, 360) });
-        var jump = Control(layer, new TouchButton { controlName = "Jump", anchor = new(1, 1), offset = new(-90, -90), size = new(110, 110) });
-        var run = Control(layer, new TouchButton { controlName = "Run", anchor = new(1, 1), offset = new(-220, -90), size = new(110, 110) });
-        var crouch = Control(layer, new TouchButton { controlName = "Crouch", anchor = new(1, 1), offset = new(-90, -220), size = new(110, 110) });
+        var stick = Control(layer, new TouchJoystick { controlName = "Move Joystick", anchor = new(0, 0), offset = new(170, 170), size = new(220, 220) });
+        var pad = Control(layer, new TouchPad { controlName = "Look Touchpad", anchor = new(1, 0.5f), offset = new(-330, -40), size = new(420, 360) });
+        var jump = Control(layer, new TouchButton { controlName = "Jump", anchor = new(1, 0), offset = new(-90, 90), size = new(110, 110) });
+        var run = Control(layer, new TouchButton { controlName = "Run", anchor = new(1, 0), offset = new(-220, 90), size = new(110, 110) });
+        var crouch = Control(layer, new TouchButton { controlName = "Crouch", showsToggle = true, anchor = new(1, 0), offset = new(-90, 220), size = new(110, 110) });
 
         var player = new SceneObject("Player");
         player.Transform.Position = new Vector3(0, 0, -3);
@@ -159,9 +160,9 @@ public static class ServicesDemo
         var buttonLayer = buttonsRoot.AddComponent<TouchControlLayer>();
         buttonLayer.layerName = "Demo";
         buttonLayer.onEveryDevice = true;
-        var watch = Control(buttonLayer, new TouchButton { controlName = "Watch Advert", label = "Watch advert (+100)", anchor = new(0, 0), offset = new(150, 150), size = new(260, 56) });
-        var showBanner = Control(buttonLayer, new TouchButton { controlName = "Show Banner", label = "Show banner", anchor = new(0, 0), offset = new(150, 216), size = new(260, 56) });
-        var hideBanner = Control(buttonLayer, new TouchButton { controlName = "Hide Banner", label = "Hide banner", anchor = new(0, 0), offset = new(150, 282), size = new(260, 56) });
+        var watch = Control(buttonLayer, new TouchButton { controlName = "Watch Advert", label = "Watch advert (+100)", anchor = new(0, 1), offset = new(150, -170), size = new(260, 56) });
+        var showBanner = Control(buttonLayer, new TouchButton { controlName = "Show Banner", label = "Show banner", anchor = new(0, 1), offset = new(150, -236), size = new(260, 56) });
+        var hideBanner = Control(buttonLayer, new TouchButton { controlName = "Hide Banner", label = "Hide banner", anchor = new(0, 1), offset = new(150, -302), size = new(260, 56) });
 
         var services = new SceneObject("Services");
         var adverts = services.AddComponent<DemoAdverts>();

@@ -15,6 +15,7 @@ public sealed class TouchControlsOverlay : IDesktopOverlay
     {
         if (!Runtime.HasCurrent) return;
         var screen = new Vector2(screenWidth, screenHeight);
+        ScreenHeight = screenHeight;
         foreach (var layer in TouchControls.Layers)
         {
             if (!layer.IsShown) continue;
@@ -33,11 +34,11 @@ public sealed class TouchControlsOverlay : IDesktopOverlay
 
     private static void DrawJoystick(TouchJoystick j, Vector2 screen)
     {
-        var c = j.Center(screen);
+        var c = Flip(j.Center(screen));
         float r = j.Radius;
         Raylib.DrawCircle((int)c.X, (int)c.Y, r, Rgba(255, 255, 255, 40));
         Raylib.DrawCircleLines((int)c.X, (int)c.Y, r, Rgba(255, 255, 255, 140));
-        var knob = c + new Vector2(j.Horizontal, -j.Vertical) * r;
+        var knob = c + new Vector2(j.Horizontal, -j.Vertical) * r; // drawn y down
         Raylib.DrawCircle((int)knob.X, (int)knob.Y, r * 0.35f, j.IsTouched ? Rgba(255, 220, 120, 220) : Rgba(255, 255, 255, 150));
         Label(j, screen);
     }
@@ -52,7 +53,7 @@ public sealed class TouchControlsOverlay : IDesktopOverlay
     {
         var rect = b.ScreenRect(screen);
         Box(rect, b.Held ? Rgba(255, 200, 90, 210) : Rgba(40, 44, 52, 170), Rgba(255, 255, 255, 160));
-        if (b.Toggle) Raylib.DrawCircle((int)(rect.Min.X + 10), (int)(rect.Min.Y + 10), 5, Rgba(120, 230, 140));
+        if (b.showsToggle && b.Toggle) Raylib.DrawCircle((int)(rect.Min.X + 10), (int)(ScreenHeight - rect.Min.Y - rect.Size.Y + 10), 5, Rgba(120, 230, 140));
         CentredText(string.IsNullOrEmpty(b.label) ? b.controlName : b.label, rect, 20, Rgba(255, 255, 255));
     }
 
@@ -60,6 +61,6 @@ public sealed class TouchControlsOverlay : IDesktopOverlay
     {
         var (min, size) = c.ScreenRect(screen);
         var text = string.IsNullOrEmpty(c.label) ? c.controlName : c.label;
-        CentredText(text, (new Vector2(min.X, min.Y + size.Y + 4), new Vector2(size.X, 14)), 14, Rgba(255, 255, 255, 180));
+        CentredText(text, (new Vector2(min.X, min.Y - 18), new Vector2(size.X, 14)), 14, Rgba(255, 255, 255, 180));
     }
 }

@@ -243,12 +243,12 @@ public class AdServiceTests
         banner.Load(Query());
         Assert.True(AdService.WaitForIdle(Timeout));
         Assert.True(banner.IsVisible);
-        Assert.Equal((new Vector2(480, 0), new Vector2(320, 50)), banner.ScreenRect(new Vector2(1280, 720)));
+        Assert.Equal((new Vector2(480, 670), new Vector2(320, 50)), banner.ScreenRect(new Vector2(1280, 720)));
 
         banner.Hide();
         Assert.False(banner.IsVisible);
         banner.Show();
-        w.Input.PointerPosition = new Vector2(640, 25);
+        w.Input.PointerPosition = new Vector2(640, 695);
         w.Input.Tap(Key.Mouse0);
         w.Tick();
         Assert.True(AdService.WaitForIdle(Timeout));
