@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Input;
+using Platform.Physics;
 using TestKit;
 
 namespace Platform.Tests.Services;
@@ -208,5 +209,28 @@ public class TouchControlTests
         Assert.True(controller.IsCrouched);
         Assert.Equal(controller.crouchHeight, controller.CapsuleHeight);
         Assert.Equal(0f, controller.CapsuleCenter.Y - controller.CapsuleHeight / 2, 4);
+    }
+
+    [Fact]
+    public void CapsuleControllerMovesThroughACharacterMoverWhenItHasOne()
+    {
+        using var w = new TestWorld();
+        var (_, stick, _, _) = Layout(w);
+        var floor = w.Object("Floor", new Vector3(0, 0.5f, 0)).AddComponent<BoxCollider>();
+        floor.size = new Vector3(40, 1, 40);
+        var wall = w.Object("Wall", new Vector3(0, 2, 3)).AddComponent<BoxCollider>();
+        wall.size = new Vector3(10, 4, 1);
+        var player = w.Object("Player", new Vector3(0, 2, 0));
+        player.AddComponent<MobileControlInput>().controls = new MobileControlSet { moveJoystick = stick };
+        player.AddComponent<CharacterMover>();
+        var controller = player.AddComponent<MobileCapsuleController>();
+        controller.groundHeight = -100; // the plane must not be what holds it up
+
+        w.Tick(50, 0.02f);
+        Assert.True(controller.IsGrounded);
+        Assert.InRange(player.Transform.Position.Y, 0.95f, 1.15f);
+
+        for (int i = 0; i < 100; i++) { w.Input.AddTouch(new Touch(1, new(200, 300), Vector2.Zero, i == 0 ? TouchPhase.Began : TouchPhase.Stationary)); w.Tick(1, 0.02f); }
+        Assert.InRange(player.Transform.Position.Z, 1.5f, 2.5f - controller.radius + 0.01f); // stopped by the wall's face at 2.5
     }
 }
