@@ -52,7 +52,7 @@ public sealed class DemoAdverts : Component
         ad.FailedToShow += (_, e) => Log.Info("Demo: rewarded advert failed to show: " + e.Message);
         ad.Opening += (_, _) => _rewardReady = false;
         ad.EarnedReward += (_, e) => { Log.Info($"Demo: reward earned ({e.Type} {e.Amount})"); StateMachine.Broadcast("GiveReward"); };
-        ad.Closed += (_, _) => Runtime.Current.MainThread.Post(LoadRewarded);
+        ad.Closed += (_, _) => { if (Runtime.HasCurrent) Runtime.Current.MainThread.Post(LoadRewarded); };
         _rewarded = ad;
         ad.Load(new AdvertQueryBuilder().Build());
     }

@@ -59,6 +59,7 @@ public static class AdvertScreen
 
     internal static void Present(Advert advert)
     {
+        if (!Runtime.HasCurrent) return;
         var rt = Runtime.Current;
         if (!rt.IsFrameThread) { rt.MainThread.Post(() => Present(advert)); return; }
         if (_current is not null || !advert.TryBeginShow())

@@ -179,6 +179,34 @@ public class AdServiceTests
     }
 
     [Fact]
+    public void EarnedRewardBroadcastFromTheServiceThreadPaysTheWalletMachine()
+    {
+        using var w = new TestWorld();
+        Start(new AdSimulatorSettings { rewardedLatency = 0, rewardedVideoSeconds = 0.5f });
+        var wallet = (Platform.StateMachines.StateMachine)w.Object("Wallet").AddComponent(new Platform.StateMachines.StateMachine
+        {
+            machineName = "Wallet",
+            variables = [MachineKit.Number("money", 0, global: true)],
+            states =
+            [
+                MachineKit.State("Idle", [], ("GiveReward", "Pay")),
+                MachineKit.State("Pay", [MachineKit.Act("AddNumber", a => { a.variable = "money"; a.value = 100; }), MachineKit.Act("SendEvent", a => a.eventName = "Paid")], ("Paid", "Idle")),
+            ],
+        });
+        var ad = new RewardedAdvert("test-rewarded");
+        ad.EarnedReward += (_, _) => Platform.StateMachines.StateMachine.Broadcast("GiveReward");
+        ad.Load(Query());
+        Assert.True(AdService.WaitForIdle(Timeout));
+        ad.Show();
+        w.TickSeconds(0.6f);
+        Assert.True(AdService.WaitForIdle(Timeout));
+        Assert.Equal(0f, wallet.GetNumber("money"));
+        w.Tick();
+        Assert.Equal(100f, wallet.GetNumber("money"));
+        Assert.Equal("Idle", wallet.CurrentState);
+    }
+
+    [Fact]
     public void ClosingARewardedAdvertEarlyEarnsNothing()
     {
         using var w = new TestWorld();

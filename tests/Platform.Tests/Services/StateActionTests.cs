@@ -170,6 +170,36 @@ public class StateActionTests
         Assert.Empty(w.Log.Errors);
     }
 
+    private sealed class Speaker : Component, ISoundTarget
+    {
+        public readonly List<string?> played = [];
+        public void PlaySound(string? clipName) => played.Add(clipName);
+    }
+
+    [Fact]
+    public void SoundsPlayThroughTheirTargetAndTemplateCopiesRunTheirOwnMachine()
+    {
+        using var w = new TestWorld();
+        var template = SceneObject.CreateTemplate("Coin");
+        var speaker = template.AddComponent<Speaker>();
+        template.AddComponent(new StateMachine
+        {
+            machineName = "Coin",
+            variables = [Number("value", 5)],
+            states = [State("Idle", [], ("Pick", "Picked")), State("Picked", [Act("PlaySound", a => a.text = "ding"), Act("AddNumber", a => { a.variable = "value"; a.value = 1; })])],
+        });
+        var a = w.Runtime.Copy(template);
+        var b = w.Runtime.Copy(template);
+        Assert.True(StateMachine.Send(a, "Coin", "Pick"));
+
+        Assert.Equal(["ding"], a.GetComponent<Speaker>()!.played);
+        Assert.Empty(b.GetComponent<Speaker>()!.played);
+        Assert.Empty(speaker.played);
+        Assert.Equal(6f, a.FindStateMachine("Coin")!.GetNumber("value"));
+        Assert.Equal(5f, b.FindStateMachine("Coin")!.GetNumber("value"));
+        Assert.Equal("Idle", b.FindStateMachine("Coin")!.CurrentState);
+    }
+
     private sealed class Double : StateAction
     {
         public override string? Prepare() => string.IsNullOrEmpty(Def.variable) ? "it needs a variable" : null;
