@@ -17,8 +17,8 @@ public class StateActionTests
     private sealed class Plain : Component
     {
         public string text = "";
-        public int count;
-        public bool open;
+        public int count = -1;
+        public bool open = false;
         public Color color = Color.White;
         public readonly List<string> calls = [];
         public void Ping() => calls.Add("ping");
