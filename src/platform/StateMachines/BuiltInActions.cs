@@ -50,8 +50,8 @@ internal static class BuiltInActions
             var inner = format.AsSpan(i + 1, end - i - 1);
             int colon = inner.IndexOf(':');
             var name = (colon < 0 ? inner : inner[..colon]).Trim().ToString();
-            var spec = colon < 0 ? null : inner[(colon + 1)..].ToString();
-            try { sb.Append(m.Format(name, spec)); }
+            var numberFormat = colon < 0 ? null : inner[(colon + 1)..].ToString();
+            try { sb.Append(m.Format(name, numberFormat)); }
             catch (FormatException) { sb.Append(m.Format(name, null)); }
             i = end;
         }
