@@ -38,11 +38,15 @@ public static class AdvertScreen
     /// <summary>The rewarded video ran to the end.</summary>
     public static bool RewardEarned => _earned;
 
-    public static (Vector2 Min, Vector2 Size) CloseButtonRect(Vector2 screen) =>
-        (new(screen.X - CloseButtonSize - Margin, Margin), new(CloseButtonSize, CloseButtonSize));
+    // Rectangles are lower-left corner and size in pixels, (0, 0) at the bottom left and y up, like the pointer.
 
+    /// <summary>Top right of the screen.</summary>
+    public static (Vector2 Min, Vector2 Size) CloseButtonRect(Vector2 screen) =>
+        (new(screen.X - CloseButtonSize - Margin, screen.Y - CloseButtonSize - Margin), new(CloseButtonSize, CloseButtonSize));
+
+    /// <summary>Bottom centre of the screen.</summary>
     public static (Vector2 Min, Vector2 Size) LearnMoreRect(Vector2 screen) =>
-        (new((screen.X - LearnMoreSize.X) * 0.5f, screen.Y - LearnMoreSize.Y - Margin * 3), LearnMoreSize);
+        (new((screen.X - LearnMoreSize.X) * 0.5f, Margin * 3), LearnMoreSize);
 
     /// <summary>Makes sure presses reach the adverts (banners are clickable once one exists).</summary>
     internal static void EnsureSystem()
@@ -55,6 +59,7 @@ public static class AdvertScreen
 
     internal static void Present(Advert advert)
     {
+        if (!Runtime.HasCurrent) return;
         var rt = Runtime.Current;
         if (!rt.IsFrameThread) { rt.MainThread.Post(() => Present(advert)); return; }
         if (_current is not null || !advert.TryBeginShow())

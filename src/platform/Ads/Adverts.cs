@@ -165,12 +165,12 @@ public sealed class BannerAdvert : Advert
         AdService.RemoveBanner(this);
     }
 
-    /// <summary>Screen rectangle (top-left and size) for a screen of that size.</summary>
+    /// <summary>Screen rectangle (lower-left corner and size, y up) for a screen of that size.</summary>
     public (System.Numerics.Vector2 Min, System.Numerics.Vector2 Size) ScreenRect(System.Numerics.Vector2 screen)
     {
         var size = new System.Numerics.Vector2(Size.Width, Size.Height);
         float x = (screen.X - size.X) * 0.5f;
-        float y = Position == BannerPosition.Top ? 0 : screen.Y - size.Y;
+        float y = Position == BannerPosition.Top ? screen.Y - size.Y : 0;
         return (new(x, y), size);
     }
 

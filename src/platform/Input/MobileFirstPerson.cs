@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Physics;
 
 namespace Platform.Input;
 
@@ -61,8 +62,9 @@ public class MobileControlInput : Component
 
 /// <summary>
 /// The kit's simple capsule controller: walks on the joystick, runs, jumps and crouches on the buttons while
-/// <see cref="canControl"/> is set, with gravity down to <see cref="groundHeight"/>. It moves the transform
-/// directly once per physics step (no collision), which is all the kit needs on its own.
+/// <see cref="canControl"/> is set, with gravity, once per physics step. With a <see cref="CharacterMover"/> on
+/// the same object it moves through it (collide and slide, grounded from the mover, capsule size kept in step);
+/// without one it moves the transform directly and stands on the plane at <see cref="groundHeight"/>.
 /// </summary>
 public class MobileCapsuleController : Component
 {
@@ -78,7 +80,7 @@ public class MobileCapsuleController : Component
     public float radius = 0.4f;
     /// <summary>Capsule centre in local space.</summary>
     public Vector3 center = new(0, 1, 0);
-    /// <summary>World height of the floor the capsule stands on.</summary>
+    /// <summary>World height of the floor the capsule stands on when it has no mover.</summary>
     public float groundHeight;
 
     private MobileControlInput? _input;
@@ -115,9 +117,24 @@ public class MobileCapsuleController : Component
             if (_grounded && _input.Jump()) { _verticalSpeed = jumpSpeed; _grounded = false; }
         }
         _verticalSpeed -= gravity * dt;
-        var p = Transform.Position + (move + new Vector3(0, _verticalSpeed, 0)) * dt;
+        var motion = (move + new Vector3(0, _verticalSpeed, 0)) * dt;
+        var mover = GetComponent<CharacterMover>();
+        if (mover.Exists() && mover.IsActiveAndEnabled)
+        {
+            mover.height = CapsuleHeight;
+            mover.radius = radius;
+            mover.center = CapsuleCenter;
+            var before = Transform.Position;
+            var flags = mover.Move(motion);
+            _grounded = (flags & CollisionFlags.Below) != 0;
+            if (_grounded && _verticalSpeed < 0) _verticalSpeed = 0;
+            if ((flags & CollisionFlags.Above) != 0 && _verticalSpeed > 0) _verticalSpeed = 0;
+            _velocity = dt > 0 ? (Transform.Position - before) / dt : Vector3.Zero;
+            return;
+        }
+        var p = Transform.Position + motion;
         if (p.Y <= groundHeight) { p.Y = groundHeight; _verticalSpeed = 0; _grounded = true; }
-        else if (_verticalSpeed < 0 || p.Y > groundHeight + 1e-4f) _grounded = false;
+        else _grounded = false;
         _velocity = dt > 0 ? (p - Transform.Position) / dt : Vector3.Zero;
         Transform.Position = p;
     }

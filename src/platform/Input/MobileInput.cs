@@ -99,7 +99,7 @@ public static class MobileInput
         bool down = i.GetMouseButtonDown(0), held = i.GetMouseButton(0), up = i.GetMouseButtonUp(0);
         if (!down && !held && !up) return null;
         var phase = down ? TouchPhase.Began : up ? TouchPhase.Ended : i.PointerDelta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
-        return new Touch(MouseFingerId, i.PointerPosition, new Vector2(i.PointerDelta.X, -i.PointerDelta.Y), phase);
+        return new Touch(MouseFingerId, i.PointerPosition, i.PointerDelta, phase);
     }
 
     /// <summary>The first real finger that no on-screen control holds.</summary>
@@ -117,7 +117,7 @@ public static class MobileInput
     private static float TouchAxis(string name)
     {
         if (name is not ("Mouse X" or "Mouse Y") || FreeTouch() is not { } t || t.Phase != TouchPhase.Moved) return 0f;
-        // Touch deltas are y-down screen pixels like positions; the mouse axes are y-up, 0.1 per pixel.
-        return name == "Mouse X" ? t.Delta.X * 0.1f : -t.Delta.Y * 0.1f;
+        // Touch deltas are pixels, y up, like the pointer's; the mouse axes read 0.1 per pixel.
+        return name == "Mouse X" ? t.Delta.X * 0.1f : t.Delta.Y * 0.1f;
     }
 }

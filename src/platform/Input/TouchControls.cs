@@ -4,15 +4,15 @@ namespace Platform.Input;
 
 /// <summary>
 /// A control of the on-screen touch layer: a named rectangle placed by an anchor (fraction of the screen from
-/// the top left) and a pixel offset of its centre from that anchor. Controls are components on objects under a
+/// the bottom left) and a pixel offset of its centre from that anchor. Controls are components on objects under a
 /// <see cref="TouchControlLayer"/>, so a layout is ordinary prefab data. Fingers are assigned once per frame,
-/// before any per-frame hook, by the touch-input system; positions are screen pixels from the top left, and
-/// values are y-up (pushing a joystick towards the top of the screen reads positive).
+/// before any per-frame hook, by the touch-input system. Positions are screen pixels with (0, 0) at the bottom
+/// left and y up, like the pointer and the UI, so pushing a joystick towards the top of the screen reads positive.
 /// </summary>
 public abstract class TouchControl : Component
 {
     public string controlName = "";
-    /// <summary>Anchor as a fraction of the screen, (0, 0) top left, (1, 1) bottom right.</summary>
+    /// <summary>Anchor as a fraction of the screen, (0, 0) bottom left, (1, 1) top right.</summary>
     public Vector2 anchor = new(0.5f, 0.5f);
     /// <summary>Pixels from the anchor to the control's centre.</summary>
     public Vector2 offset;
@@ -29,7 +29,7 @@ public abstract class TouchControl : Component
 
     public Vector2 Center(Vector2 screen) => anchor * screen + offset;
 
-    /// <summary>Top-left corner and size in pixels for a screen of that size.</summary>
+    /// <summary>Lower-left corner and size in pixels for a screen of that size.</summary>
     public (Vector2 Min, Vector2 Size) ScreenRect(Vector2 screen) => (Center(screen) - size * 0.5f, size);
 
     public bool Contains(Vector2 point, Vector2 screen)
@@ -87,8 +87,7 @@ public sealed class TouchJoystick : TouchControl
 
     private void Update(Vector2 position)
     {
-        var d = (position - _center) / MathF.Max(1e-3f, Radius);
-        var v = new Vector2(d.X, -d.Y);
+        var v = (position - _center) / MathF.Max(1e-3f, Radius);
         float len = v.Length();
         if (len > 1f) v /= len;
         _value = len < deadZone ? Vector2.Zero : v;
@@ -115,9 +114,8 @@ public sealed class TouchPad : TouchControl
     internal override void Press(Vector2 position, Vector2 screen) => _held = true;
     internal override void Move(Vector2 position, Vector2 delta, Vector2 screen, float dt)
     {
-        var up = new Vector2(delta.X, -delta.Y);
-        _delta += up;
-        _drag += up * dragScale * dt;
+        _delta += delta;
+        _drag += delta * dragScale * dt;
     }
     internal override void Lift() => _held = false;
 }
@@ -129,6 +127,8 @@ public sealed class TouchButton : TouchControl
     public float dragScale = 60f;
     /// <summary>Stored state of the toggle, so a layout can start it on.</summary>
     public bool toggle;
+    /// <summary>The button is used as a toggle: its state is shown when drawn.</summary>
+    public bool showsToggle;
 
     private bool _held, _down, _released;
     private Vector2 _drag;
@@ -143,7 +143,7 @@ public sealed class TouchButton : TouchControl
 
     internal override void BeginFrame() { _down = false; _released = false; _drag = Vector2.Zero; }
     internal override void Press(Vector2 position, Vector2 screen) { _held = true; _down = true; toggle = !toggle; }
-    internal override void Move(Vector2 position, Vector2 delta, Vector2 screen, float dt) => _drag += new Vector2(delta.X, -delta.Y) * dragScale * dt;
+    internal override void Move(Vector2 position, Vector2 delta, Vector2 screen, float dt) => _drag += delta * dragScale * dt;
     internal override void Lift() { if (_held) _released = true; _held = false; }
 }
 

@@ -50,8 +50,8 @@ internal static class BuiltInActions
             var inner = format.AsSpan(i + 1, end - i - 1);
             int colon = inner.IndexOf(':');
             var name = (colon < 0 ? inner : inner[..colon]).Trim().ToString();
-            var spec = colon < 0 ? null : inner[(colon + 1)..].ToString();
-            try { sb.Append(m.Format(name, spec)); }
+            var numberFormat = colon < 0 ? null : inner[(colon + 1)..].ToString();
+            try { sb.Append(m.Format(name, numberFormat)); }
             catch (FormatException) { sb.Append(m.Format(name, null)); }
             i = end;
         }
@@ -179,12 +179,13 @@ internal sealed class PerSecondAction : StateAction
 
 /// <summary>Base of the input tests: sends <c>eventName</c> when the test holds, <c>elseEvent</c> when not,
 /// and writes 1 or 0 to <c>variable</c> when one is named. Tested on entering and, with everyFrame, each
-/// frame (once per frame).</summary>
+/// frame, but at most once per frame: a press that leads back into the same state within the frame is not
+/// taken twice.</summary>
 internal abstract class InputTestAction : StateAction
 {
     private int _testedFrame = -1;
     protected abstract bool Test();
-    public override void Enter() { _testedFrame = Time.FrameCount; Run(); }
+    public override void Enter() { if (_testedFrame == Time.FrameCount) return; _testedFrame = Time.FrameCount; Run(); }
     public override void Frame() { if (_testedFrame == Time.FrameCount) return; _testedFrame = Time.FrameCount; Run(); }
     private void Run()
     {

@@ -152,7 +152,7 @@ public class StateMachine : Component
         Log.Error($"State machine '{Label}' on '{SafeObjectName}': {message}.", this);
     }
 
-    private string SafeObjectName => this.Exists() || !IsDestroyed ? Name : "(gone)";
+    private string SafeObjectName => IsDestroyed ? "(gone)" : Name;
 
     // ---- events ----
 
@@ -161,9 +161,10 @@ public class StateMachine : Component
     /// event is posted to the frame thread and this returns false.</summary>
     public bool SendEvent(string eventName)
     {
-        if (!Runtime.Current.IsFrameThread)
+        if (!Runtime.HasCurrent) return false;
+        var rt = Runtime.Current;
+        if (!rt.IsFrameThread)
         {
-            var rt = Runtime.Current;
             rt.MainThread.Post(() => SendEvent(eventName));
             return false;
         }
@@ -314,6 +315,8 @@ public class StateMachine : Component
     /// transition (0 when posted).</summary>
     public static int Broadcast(string eventName)
     {
+        // Never make a runtime from another thread: with none running there is no one to tell.
+        if (!Runtime.HasCurrent) return 0;
         var rt = Runtime.Current;
         if (!rt.IsFrameThread)
         {

@@ -169,10 +169,10 @@ public class ColliderTests
         DebugDraw.Enabled = true;
         w.Tick();
         var shapes = DebugDraw.TakeFrame();
-        var box = Assert.Single(shapes, s => s.Kind == DebugShapeKind.WireBox);
+        var box = Assert.Single(shapes, s => s.Kind == DebugDrawKind.WireBox);
         Assert.Equal(new Vector3(0, 0, 5), box.A);
         Assert.Equal(new Vector3(1, 2, 3), box.B);
-        var sphere = Assert.Single(shapes, s => s.Kind == DebugShapeKind.WireSphere);
+        var sphere = Assert.Single(shapes, s => s.Kind == DebugDrawKind.WireSphere);
         Assert.Equal(0.75f, sphere.Radius);
         Assert.Empty(DebugDraw.Shapes);
 

@@ -17,8 +17,8 @@ public class StateActionTests
     private sealed class Plain : Component
     {
         public string text = "";
-        public int count;
-        public bool open;
+        public int count = -1;
+        public bool open = false;
         public Color color = Color.White;
         public readonly List<string> calls = [];
         public void Ping() => calls.Add("ping");
@@ -150,6 +150,54 @@ public class StateActionTests
         w.Input.Tap(Key.Space);
         w.Tick();
         Assert.Equal("Jumped", m.CurrentState);
+    }
+
+    [Fact]
+    public void APressThatLeadsBackIntoTheSameStateIsTakenOnce()
+    {
+        using var w = new TestWorld();
+        var layer = w.Object("Buttons").AddComponent<TouchControlLayer>();
+        var o = new SceneObject("Buy");
+        o.Transform.SetParent(layer.Transform, false);
+        o.AddComponent(new TouchButton { controlName = "Buy", anchor = Vector2.Zero, offset = new(50, 50), size = new(100, 100) });
+        var m = w.Object("Shop").AddMachine("Shop", [Number("bought")],
+            State("Waiting", [Act("TestTouchButton", a => { a.targetName = "Buy"; a.text = "down"; a.eventName = "Buy"; a.everyFrame = true; })], ("Buy", "Buying")),
+            State("Buying", [Act("AddNumber", a => { a.variable = "bought"; a.value = 1; }), Act("SendEvent", a => a.eventName = "Done")], ("Done", "Waiting")));
+
+        w.Input.AddTouch(new Touch(1, new(50, 50), Vector2.Zero, TouchPhase.Began));
+        w.Tick(3);
+        Assert.Equal(1f, m.GetNumber("bought"));
+        Assert.Empty(w.Log.Errors);
+    }
+
+    private sealed class Speaker : Component, ISoundTarget
+    {
+        public readonly List<string?> played = [];
+        public void PlaySound(string? clipName) => played.Add(clipName);
+    }
+
+    [Fact]
+    public void SoundsPlayThroughTheirTargetAndTemplateCopiesRunTheirOwnMachine()
+    {
+        using var w = new TestWorld();
+        var template = SceneObject.CreateTemplate("Coin");
+        var speaker = template.AddComponent<Speaker>();
+        template.AddComponent(new StateMachine
+        {
+            machineName = "Coin",
+            variables = [Number("value", 5)],
+            states = [State("Idle", [], ("Pick", "Picked")), State("Picked", [Act("PlaySound", a => a.text = "ding"), Act("AddNumber", a => { a.variable = "value"; a.value = 1; })])],
+        });
+        var a = w.Runtime.Copy(template);
+        var b = w.Runtime.Copy(template);
+        Assert.True(StateMachine.Send(a, "Coin", "Pick"));
+
+        Assert.Equal(["ding"], a.GetComponent<Speaker>()!.played);
+        Assert.Empty(b.GetComponent<Speaker>()!.played);
+        Assert.Empty(speaker.played);
+        Assert.Equal(6f, a.FindStateMachine("Coin")!.GetNumber("value"));
+        Assert.Equal(5f, b.FindStateMachine("Coin")!.GetNumber("value"));
+        Assert.Equal("Idle", b.FindStateMachine("Coin")!.CurrentState);
     }
 
     private sealed class Double : StateAction

@@ -1,12 +1,13 @@
 using System.Numerics;
 using Platform.Input;
+using Platform.Physics;
 using TestKit;
 
 namespace Platform.Tests.Services;
 
 public class TouchControlTests
 {
-    // Screen 1280 x 720 (the simulated device's default).
+    // Screen 1280 x 720 (the simulated device's default); positions from the bottom left, y up.
     private static T Control<T>(TouchControlLayer layer, T control) where T : TouchControl
     {
         var o = new SceneObject(control.controlName);
@@ -17,9 +18,9 @@ public class TouchControlTests
     private static (TouchControlLayer Layer, TouchJoystick Stick, TouchPad Pad, TouchButton Crouch) Layout(TestWorld w)
     {
         var layer = w.Object("TouchControls").AddComponent<TouchControlLayer>();
-        var stick = Control(layer, new TouchJoystick { controlName = "Move Joystick", anchor = new(0, 1), offset = new(200, -200), size = new(200, 200) });
+        var stick = Control(layer, new TouchJoystick { controlName = "Move Joystick", anchor = new(0, 0), offset = new(200, 200), size = new(200, 200) });
         var pad = Control(layer, new TouchPad { controlName = "Look Touchpad", anchor = new(1, 0.5f), offset = new(-300, 0), size = new(400, 400) });
-        var crouch = Control(layer, new TouchButton { controlName = "Crouch", anchor = new(1, 1), offset = new(-100, -100), size = new(120, 120) });
+        var crouch = Control(layer, new TouchButton { controlName = "Crouch", anchor = new(1, 0), offset = new(-100, 100), size = new(120, 120) });
         return (layer, stick, pad, crouch);
     }
 
@@ -28,20 +29,20 @@ public class TouchControlTests
     {
         using var w = new TestWorld();
         var (_, stick, _, _) = Layout(w);
-        var centre = new Vector2(200, 520);
+        var centre = new Vector2(200, 200);
 
         w.Input.AddTouch(new Touch(4, centre, Vector2.Zero, TouchPhase.Began));
         w.Tick();
         Assert.Equal(0f, stick.Value.Length(), 4);
 
         // Up and right past the rim: held to length 1, y up.
-        w.Input.AddTouch(new Touch(4, centre + new Vector2(300, -300), Vector2.Zero, TouchPhase.Moved));
+        w.Input.AddTouch(new Touch(4, centre + new Vector2(300, 300), Vector2.Zero, TouchPhase.Moved));
         w.Tick();
         Assert.Equal(1f, stick.Value.Length(), 4);
         Assert.True(stick.Horizontal > 0.7f && stick.Vertical > 0.7f);
         Assert.Equal(stick.Horizontal, TouchControls.GetHorizontal("Move Joystick"));
 
-        w.Input.AddTouch(new Touch(4, centre + new Vector2(300, -300), Vector2.Zero, TouchPhase.Ended));
+        w.Input.AddTouch(new Touch(4, centre + new Vector2(300, 300), Vector2.Zero, TouchPhase.Ended));
         w.Tick();
         Assert.Equal(Vector2.Zero, stick.Value);
     }
@@ -51,7 +52,7 @@ public class TouchControlTests
     {
         using var w = new TestWorld();
         var (_, stick, _, _) = Layout(w);
-        w.Input.PointerPosition = new(200, 520);
+        w.Input.PointerPosition = new(200, 200);
         w.Input.Hold(Key.Mouse0);
         w.Tick();
         Assert.True(w.Runtime.Input.PointerClaimedByUi);
@@ -71,7 +72,7 @@ public class TouchControlTests
     {
         using var w = new TestWorld();
         var (_, _, _, crouch) = Layout(w);
-        var at = new Vector2(1180, 620);
+        var at = new Vector2(1180, 100);
         var seen = new List<(bool Held, bool Down, bool Released, bool Toggle)>();
         void Frame(TouchPhase? phase)
         {
@@ -98,14 +99,14 @@ public class TouchControlTests
         var p = new Vector2(980, 360);
         w.Input.AddTouch(new Touch(7, p, Vector2.Zero, TouchPhase.Began));
         w.Tick(1, 0.02f);
-        w.Input.AddTouch(new Touch(7, p + new Vector2(10, -5), Vector2.Zero, TouchPhase.Moved));
+        w.Input.AddTouch(new Touch(7, p + new Vector2(10, 5), Vector2.Zero, TouchPhase.Moved));
         w.Tick(1, 0.02f);
         Assert.Equal(new Vector2(10, 5) * pad.dragScale * 0.02f, pad.DragInput);
         Assert.Equal(10 * pad.sensitivity, pad.Horizontal, 4);
 
         // A finger that starts on the pad keeps it even off its edge; another finger works a button meanwhile.
         w.Input.AddTouch(new Touch(7, p + new Vector2(500, 0), Vector2.Zero, TouchPhase.Moved));
-        w.Input.AddTouch(new Touch(8, new(1180, 620), Vector2.Zero, TouchPhase.Began));
+        w.Input.AddTouch(new Touch(8, new(1180, 100), Vector2.Zero, TouchPhase.Began));
         w.Tick(1, 0.02f);
         Assert.Equal(490 * pad.dragScale * 0.02f, pad.DragInput.X, 3);
         Assert.True(crouch.Held);
@@ -121,7 +122,7 @@ public class TouchControlTests
     {
         using var w = new TestWorld();
         var (layer, stick, _, _) = Layout(w);
-        var centre = new Vector2(200, 520);
+        var centre = new Vector2(200, 200);
         w.Input.AddTouch(new Touch(1, centre + new Vector2(100, 0), Vector2.Zero, TouchPhase.Began));
         w.Tick();
         Assert.Equal(1f, stick.Horizontal, 4);
@@ -151,16 +152,17 @@ public class TouchControlTests
         Assert.True(MobileInput.GetMouseButtonDown(0));
         Assert.True(MobileInput.GetKeyDown(Key.Mouse0));
         Assert.Equal(new Vector2(640, 300), MobileInput.PointerPosition);
-        w.Input.AddTouch(new Touch(3, new(650, 300), new(10, 0), TouchPhase.Moved));
+        w.Input.AddTouch(new Touch(3, new(650, 305), new(10, 5), TouchPhase.Moved));
         w.Tick();
         Assert.True(MobileInput.GetMouseButton(0));
         Assert.Equal(1f, MobileInput.GetAxis("Mouse X"), 4);
-        w.Input.AddTouch(new Touch(3, new(650, 300), Vector2.Zero, TouchPhase.Ended));
+        Assert.Equal(0.5f, MobileInput.GetAxis("Mouse Y"), 4);
+        w.Input.AddTouch(new Touch(3, new(650, 305), Vector2.Zero, TouchPhase.Ended));
         w.Tick();
         Assert.True(MobileInput.GetMouseButtonUp(0));
 
         // A finger on a control does not click the game.
-        w.Input.AddTouch(new Touch(5, new(200, 520), Vector2.Zero, TouchPhase.Began));
+        w.Input.AddTouch(new Touch(5, new(200, 200), Vector2.Zero, TouchPhase.Began));
         w.Tick();
         Assert.False(MobileInput.GetMouseButtonDown(0));
 
@@ -184,22 +186,22 @@ public class TouchControlTests
         input.controls = new MobileControlSet { moveJoystick = stick, crouchButton = crouch };
         var controller = player.AddComponent<MobileCapsuleController>();
 
-        w.Input.AddTouch(new Touch(1, new(200, 420), Vector2.Zero, TouchPhase.Began)); // full forward
+        w.Input.AddTouch(new Touch(1, new(200, 300), Vector2.Zero, TouchPhase.Began)); // full forward
         w.Tick(1, 0.02f);
-        for (int i = 0; i < 50; i++) { w.Input.AddTouch(new Touch(1, new(200, 420), Vector2.Zero, TouchPhase.Stationary)); w.Tick(1, 0.02f); }
+        for (int i = 0; i < 50; i++) { w.Input.AddTouch(new Touch(1, new(200, 300), Vector2.Zero, TouchPhase.Stationary)); w.Tick(1, 0.02f); }
         Assert.Equal(new Vector3(0, 0, 1), input.MoveInput());
         Assert.InRange(player.Transform.Position.Z, 3.9f, 4.1f); // about 1 s at 4 units/s
         Assert.True(controller.IsGrounded);
 
         controller.canControl = false;
         var before = player.Transform.Position;
-        w.Input.AddTouch(new Touch(1, new(200, 420), Vector2.Zero, TouchPhase.Stationary));
+        w.Input.AddTouch(new Touch(1, new(200, 300), Vector2.Zero, TouchPhase.Stationary));
         w.Tick(5, 0.02f);
         Assert.Equal(before, player.Transform.Position);
 
         // Crouch is a toggle of the button; the capsule shrinks with its bottom kept at the feet.
         controller.canControl = true;
-        w.Input.AddTouch(new Touch(2, new(1180, 620), Vector2.Zero, TouchPhase.Began));
+        w.Input.AddTouch(new Touch(2, new(1180, 100), Vector2.Zero, TouchPhase.Began));
         w.Tick(1, 0.02f);
         w.Tick(1, 0.02f);
         Assert.True(input.Crouch());
@@ -207,5 +209,28 @@ public class TouchControlTests
         Assert.True(controller.IsCrouched);
         Assert.Equal(controller.crouchHeight, controller.CapsuleHeight);
         Assert.Equal(0f, controller.CapsuleCenter.Y - controller.CapsuleHeight / 2, 4);
+    }
+
+    [Fact]
+    public void CapsuleControllerMovesThroughACharacterMoverWhenItHasOne()
+    {
+        using var w = new TestWorld();
+        var (_, stick, _, _) = Layout(w);
+        var floor = w.Object("Floor", new Vector3(0, 0.5f, 0)).AddComponent<BoxCollider>();
+        floor.size = new Vector3(40, 1, 40);
+        var wall = w.Object("Wall", new Vector3(0, 2, 3)).AddComponent<BoxCollider>();
+        wall.size = new Vector3(10, 4, 1);
+        var player = w.Object("Player", new Vector3(0, 2, 0));
+        player.AddComponent<MobileControlInput>().controls = new MobileControlSet { moveJoystick = stick };
+        player.AddComponent<CharacterMover>();
+        var controller = player.AddComponent<MobileCapsuleController>();
+        controller.groundHeight = -100; // the plane must not be what holds it up
+
+        w.Tick(50, 0.02f);
+        Assert.True(controller.IsGrounded);
+        Assert.InRange(player.Transform.Position.Y, 0.95f, 1.15f);
+
+        for (int i = 0; i < 100; i++) { w.Input.AddTouch(new Touch(1, new(200, 300), Vector2.Zero, i == 0 ? TouchPhase.Began : TouchPhase.Stationary)); w.Tick(1, 0.02f); }
+        Assert.InRange(player.Transform.Position.Z, 1.5f, 2.5f - controller.radius + 0.01f); // stopped by the wall's face at 2.5
     }
 }
