@@ -216,6 +216,12 @@ public sealed class InputManagerTests
     [Fact]
     public void TouchRunMovesStraightAheadAndInvertedLookScalesThePad()
     {
+        try { TouchRun(); }
+        finally { TouchControls.DeviceHasTouchScreen = false; } // a process-wide device setting
+    }
+
+    private static void TouchRun()
+    {
         using var rig = new PlayerRig(Vector3.Zero, before: TouchLayout);
         rig.Input.inputType = EInputType.TouchScreen;
         GameSettings.LookSensitivity = 2f;
@@ -230,7 +236,7 @@ public sealed class InputManagerTests
         for (int i = 0; i < 3; i++)
         {
             var phase = i == 0 ? TouchPhase.Began : TouchPhase.Stationary;
-            rig.World.Input.AddTouch(new Touch(1, stick + new Vector2(0, 100), Vector2.Zero, phase));
+            rig.World.Input.AddTouch(new Touch(1, stick + new Vector2(0, -100), Vector2.Zero, phase)); // y up: below the centre
             rig.World.Input.AddTouch(new Touch(2, run, Vector2.Zero, phase));
             rig.Tick();
         }
@@ -240,7 +246,7 @@ public sealed class InputManagerTests
 
         rig.World.Input.AddTouch(new Touch(3, pad, Vector2.Zero, TouchPhase.Began));
         rig.Tick();
-        rig.World.Input.AddTouch(new Touch(3, pad + new Vector2(0, -5), new Vector2(0, -5), TouchPhase.Moved));
+        rig.World.Input.AddTouch(new Touch(3, pad + new Vector2(0, 5), new Vector2(0, 5), TouchPhase.Moved));
         rig.Tick();
         Assert.Equal(-1f, rig.Input.lookVertical, 3); // 5 px up x 0.1 = 0.5, x -2
 

@@ -249,3 +249,37 @@ public sealed class FootstepTests : IDisposable
         Assert.Equal(Sounds.PlayedBy(audio)[^1], ladder.lastClip!.Name);
     }
 }
+
+public sealed class SurfaceRaycastTests : IDisposable
+{
+    private readonly TestWorld _world = new();
+    private readonly IDisposable _content = GameContent.Use();
+
+    public void Dispose() { _content.Dispose(); _world.Dispose(); }
+
+    [Fact]
+    public void RealRayHitsOnATwoMaterialMeshNameEachHalf()
+    {
+        var wood = new Material("Wood"); var tiles = new Material("Tiles");
+        SurfaceDetector.Use(new SurfaceDetector { m_Materials = [new SData("Wood", wood), new SData("Tiles", tiles)] });
+        // A 2 x 1 floor: the left square (x 0..1) is sub-mesh 0, the right one (x 1..2) sub-mesh 1.
+        var mesh = new Mesh("Floor")
+        {
+            Vertices = [new(0, 0, 0), new(1, 0, 0), new(0, 0, 1), new(1, 0, 1), new(2, 0, 0), new(2, 0, 1)],
+        };
+        mesh.SetTriangles([0, 2, 1, 1, 2, 3], 0);
+        mesh.SetTriangles([1, 3, 4, 4, 3, 5], 1);
+        mesh.RecalculateBounds();
+        var floor = new SceneObject("Floor");
+        floor.AddComponent<MeshFilter>().mesh = mesh;
+        floor.AddComponent<MeshRenderer>().sharedMaterials = [wood, tiles];
+        floor.AddComponent<MeshCollider>().sharedMesh = mesh;
+        _world.Tick(2, 0.02f);
+
+        Assert.True(PhysicsQuery.Raycast(new Vector3(0.3f, 1, 0.5f), -Vector3.UnitY, out var left, 5f));
+        Assert.True(PhysicsQuery.Raycast(new Vector3(1.7f, 1, 0.5f), -Vector3.UnitY, out var right, 5f));
+        Assert.Equal("Wood", left.GetSurface());
+        Assert.Equal("Tiles", right.GetSurface());
+        Assert.True(right.TriangleIndex >= 2);
+    }
+}
