@@ -14,7 +14,7 @@ namespace Gaitwork;
 /// <see cref="Jump"/> and <see cref="Crouch"/>. Movement runs per physics step, look per frame, and the
 /// move-angle bookkeeping after the frame's other work.
 /// </summary>
-public class FirstPersonController : Component
+public sealed class FirstPersonController : Component
 {
     // ---- settings ----
     public bool canWalk = true;

@@ -3,7 +3,7 @@ using Platform;
 using Platform.Animation;
 
 /// <summary>Gives the player a visible box body under this object, animated from the controller.</summary>
-public class BoxBodyModel : Component
+public sealed class BoxBodyModel : Component
 {
     protected override void OnCreate()
     {

@@ -3,7 +3,7 @@ using Platform.UI;
 
 /// <summary>The player's health: receives the controller's damage message on hard landings and shows the
 /// health in the corner of the screen.</summary>
-public class PlayerHealth : Component
+public sealed class PlayerHealth : Component
 {
     public int maxHealth = 100;
     public int health = 100;

@@ -7,7 +7,7 @@ using Platform.Rendering;
 /// Paints the terrain on this object with procedural textures: layer 0 everywhere, layer 1 inside a
 /// rectangle (in the terrain's local metres). Scene files cannot hold weight maps, so a scene sets them here.
 /// </summary>
-public class TerrainPaint : Component
+public sealed class TerrainPaint : Component
 {
     public string baseTexture = "grass";
     public string patchTexture = "dirt";

@@ -36,7 +36,7 @@ public sealed class Actions
 /// the pause state and the cursor lock, and spawns the pause menu and the touch-control layer. Keyboard and
 /// mouse go through the action and axis database; touch screens through the named on-screen controls.
 /// </summary>
-public class SmartInputManager : Component
+public sealed class SmartInputManager : Component
 {
     public EUpdateType updateType = EUpdateType.PerFrame;
     public EInputType inputType = EInputType.Standalone;

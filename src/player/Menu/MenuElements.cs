@@ -8,7 +8,7 @@ public enum EFirstPanel { Gameplay = 0, Audio = 1 }
 
 /// <summary>The pause menu: gameplay and audio panels whose sliders and toggles edit <see cref="GameSettings"/>,
 /// and the resume, restart and quit operations its buttons call.</summary>
-public class MenuElements : Component
+public sealed class MenuElements : Component
 {
     public UiSlider? lookSens, masterVol, musicVol, SFXVol, voiceVol;
     public UiToggle? invLookX, invLookY;

@@ -10,7 +10,7 @@ namespace Gaitwork;
 /// work: movement flags, a normalised speed, the move direction in radians, the floor distance and an in-place
 /// turn rate. The upper arms are scaled away so they never block the first-person view.
 /// </summary>
-public class BodyAnimator : Component
+public sealed class BodyAnimator : Component
 {
     [NonSerialized] public bool isMoving, isMovedForward, isCrouched, isClimbing, isFalling;
     [NonSerialized] public float normalizedSpeed, radians, floorDistance, turn;

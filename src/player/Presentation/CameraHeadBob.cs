@@ -8,7 +8,7 @@ namespace Gaitwork;
 /// Stride cycle and landing spring computed from the body's actual movement, once per physics step. The
 /// controller applies the offsets and tilts to the camera and times footsteps by <see cref="headBobCycle"/>.
 /// </summary>
-public class CameraHeadBob : Component
+public sealed class CameraHeadBob : Component
 {
     public float headBobFrequency = 1.5f;
     public float headBobHeight = 0.35f;

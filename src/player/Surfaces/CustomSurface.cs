@@ -3,7 +3,7 @@ using Platform;
 namespace Gaitwork;
 
 /// <summary>Names the surface of the collider on this object directly (used when no material or texture matches).</summary>
-public class CustomSurface : Component
+public sealed class CustomSurface : Component
 {
     public string m_SurfaceName = "";
 

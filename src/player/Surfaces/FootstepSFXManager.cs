@@ -17,7 +17,7 @@ public struct SurfaceData
 /// Plays the jump, landing and footstep sounds of the surface under the player on the player's audio source.
 /// The controller decides when; this picks the clip. Surfaces not listed play <see cref="generic"/>.
 /// </summary>
-public class FootstepSFXManager : Component
+public sealed class FootstepSFXManager : Component
 {
     public SurfaceData generic;
     public SurfaceData[] surfaces = [];

@@ -6,7 +6,7 @@ namespace Gaitwork;
 
 /// <summary>Marks a ladder trigger volume: its up axis is the climbing direction, and it plays the climbing
 /// footsteps on the audio source of the player climbing it.</summary>
-public class Ladder : Component
+public sealed class Ladder : Component
 {
     public SoundClip[] footstepSounds = [];
     /// <summary>With no clips set, climb to the synthesised steps of this surface.</summary>
