@@ -11,8 +11,8 @@ namespace Platform.Physics;
 /// A kinematic upright capsule moved only by <see cref="Move"/>: it sweeps against solid colliders (not
 /// triggers), slides along walls, climbs steps up to <see cref="stepOffset"/>, walks on slopes up to
 /// <see cref="slopeLimit"/> degrees and keeps a <see cref="skinWidth"/> gap to what it touches. It pushes no
-/// bodies by itself (its contact hook can). It is a collider: queries hit it, and it enters and leaves
-/// trigger volumes. The capsule stays upright whatever the object's rotation. Frame thread only.
+/// bodies by itself (its contact hook can); bodies falling on it land on it. It is a collider: queries hit it,
+/// and it enters and leaves trigger volumes. The capsule stays upright whatever the object's rotation. Frame thread only.
 /// </summary>
 public sealed class CharacterMover : Collider
 {
@@ -265,7 +265,7 @@ public sealed class CharacterMover : Collider
         return hit.Normal;
     }
 
-    /// <summary>Pushes the capsule out of solids it overlaps at the start of a move.</summary>
+    /// <summary>Pushes the capsule out of static and kinematic solids it overlaps at the start of a move.</summary>
     private void Depenetrate(ref Vector3 pos, float r, float half)
     {
         var prim = SupportPrimitives.CreateCapsule(r, half);
@@ -279,6 +279,8 @@ public sealed class CharacterMover : Collider
             {
                 if (!_pre!(proxy)) continue;
                 var s = (RigidBodyShape)proxy;
+                // Dynamic bodies are pushed out by the solver instead; the mover does not give way to them.
+                if (World.ShapeMap[s.ShapeId].Collider.BodyOwner is { isKinematic: false }) continue;
                 var b = s.RigidBody;
                 if (b is null) continue;
                 if (NarrowPhase.Collision(prim, s, JQuaternion.Identity, b.Orientation, pos, b.Position, out _, out _, out var n, out float pen) && pen > 1e-5f)

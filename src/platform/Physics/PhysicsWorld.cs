@@ -565,7 +565,8 @@ public sealed partial class PhysicsWorld : RuntimeSystem
 
     internal bool HasTriggerPair(Collider a, Collider b) => _triggerPairs.ContainsKey(PairKey(a, b));
 
-    /// <summary>Solid pairs only: triggers never collide, and movers push nothing (they sweep on their own).</summary>
+    /// <summary>Solid pairs only: triggers never collide. A mover's kinematic capsule does collide, so bodies land on
+    /// it; it pushes nothing by itself because its sweeps stop a skin short of them.</summary>
     private sealed class PairFilter(PhysicsWorld w) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
@@ -573,9 +574,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
             if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return false;
             if (!w.ShapeMap.TryGetValue(sa.ShapeId, out var ia) || !w.ShapeMap.TryGetValue(sb.ShapeId, out var ib)) return false;
             var ca = ia.Collider; var cb = ib.Collider;
-            if (ca.isTrigger || cb.isTrigger) return false;
-            if (ca is CharacterMover || cb is CharacterMover) return false;
-            return true;
+            return !ca.isTrigger && !cb.isTrigger;
         }
     }
 }

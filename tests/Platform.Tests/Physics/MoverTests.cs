@@ -196,4 +196,27 @@ public class MoverTests
         Assert.Equal(before, m.Transform.Position);
         Assert.True(w.Log.Contains("Move refused"));
     }
+
+    [Fact]
+    public void BodiesLandOnTheMoverAndItStopsAtThemWithoutPushing()
+    {
+        using var w = new TestWorld();
+        w.Floor();
+        var m = Mover(w, new Vector3(0, 0.05f, 0));
+        var log = m.SceneObject.AddComponent<PhysicsRecorder>();
+        var crate = w.Box(new Vector3(0, 4, 0), new Vector3(0.6f, 0.6f, 0.6f), name: "Crate");
+        crate.Body();
+        Walk(w, m, Vector3.Zero, 2f);
+        Assert.True(crate.Transform.Position.Y > 2f, $"the crate rests on the mover's head, {crate.Transform.Position}, mover {m.Transform.Position}");
+
+        var block = w.Box(new Vector3(3, 0.5f, 0), name: "Block");
+        block.Body(mass: 50f);
+        Walk(w, m, Vector3.Zero, 0.5f);
+        var blockStart = block.Transform.Position;
+        Walk(w, m, new Vector3(3, 0, 0), 1.5f);
+        Assert.True(m.Transform.Position.X < 3 - 0.5f - m.radius + 0.01f, "stopped at the block");
+        Assert.Equal(blockStart.X, block.Transform.Position.X, 2);
+        var hit = log.moverHits.Last(h => h.Collider == block);
+        Assert.Same(block.AttachedRigidBody, hit.RigidBody);
+    }
 }
