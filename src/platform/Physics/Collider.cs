@@ -277,8 +277,12 @@ public sealed class MeshCollider : Collider
         if (convex || frame.NeedConvex)
         {
             if (verts.Length < 4) { error = $"mesh '{mesh.Name}' has too few vertices for a convex hull"; return false; }
-            var pts = new JVector[verts.Length];
-            for (int i = 0; i < verts.Length; i++) pts[i] = frame.Apply(verts[i]);
+            var pts = new List<JVector>(verts.Length);
+            foreach (var v in verts)
+            {
+                if (v.IsFinite()) pts.Add(frame.Apply(v));
+            }
+            if (pts.Count < 4) { error = $"mesh '{mesh.Name}' has too few usable vertices for a convex hull"; return false; }
             try
             {
                 var hull = ShapeHelper.Tessellate(pts);
@@ -358,6 +362,7 @@ internal static class TriangleBuilder
             var a = verts[idx[t]];
             var b = verts[idx[t + 1]];
             var c = verts[idx[t + 2]];
+            if (!a.IsFinite() || !b.IsFinite() || !c.IsFinite()) continue;
             if (mirrored) (b, c) = (c, b);
             if (Vector3.Cross(b - a, c - a).LengthSquared() < 1e-14f) continue;
             tris.Add(new JTriangle(a, b, c));

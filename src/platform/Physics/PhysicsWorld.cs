@@ -224,8 +224,12 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         }
         bool ok;
         string? error;
-        try { ok = c.Build(frame, _buildShapes, _buildTriangles, out error); }
-        catch (Exception ex) { ok = false; error = $"{ex.GetType().Name}: {ex.Message}"; }
+        if (!c.center.IsFinite()) { ok = false; error = $"centre {c.center} is not finite"; }
+        else
+        {
+            try { ok = c.Build(frame, _buildShapes, _buildTriangles, out error); }
+            catch (Exception ex) { ok = false; error = $"{ex.GetType().Name}: {ex.Message}"; }
+        }
         if (!ok)
         {
             // Once per distinct bad state, not every step.
