@@ -264,7 +264,8 @@ public sealed class MeshCollider : Collider
     internal override int ComputeKey()
     {
         var m = SourceMesh;
-        return HashCode.Combine(m?.Id ?? 0, m?.Version ?? 0, convex, isTrigger);
+        // A body switching between kinematic and dynamic switches triangles and hull.
+        return HashCode.Combine(m?.Id ?? 0, m?.Version ?? 0, convex, isTrigger, BodyOwner?.isKinematic);
     }
 
     internal override bool Build(in ShapeFrame frame, List<RigidBodyShape> shapes, List<int> triangles, out string? error)

@@ -132,7 +132,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         {
             if (!c.Registered) continue;
             var owner = FindAttached(c);
-            if (owner != c.BodyOwner) { c.BodyOwner = owner; Rebuild(c); }
+            if (owner != c.BodyOwner) Reattach(c, owner);
         }
         rb.MassDirty = true;
         rb.ApplySettings(Runtime?.Clock.FixedDelta ?? 0.02f, force: true);
@@ -172,6 +172,19 @@ public sealed partial class PhysicsWorld : RuntimeSystem
             }
         }
         return null;
+    }
+
+    /// <summary>Moves a collider's shapes to another body (or to its own static body when none).</summary>
+    private void Reattach(Collider c, RigidBody? owner)
+    {
+        RemoveShapes(c);
+        if (c.BodyOwner is { } old)
+        {
+            old.AttachedColliders.Remove(c);
+            old.MassDirty = true;
+        }
+        c.BodyOwner = owner;
+        Rebuild(c);
     }
 
     private ShapeFrame FrameFor(Collider c)
@@ -321,10 +334,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
             var owner = moved ? FindAttached(c) : c.BodyOwner;
             if (owner != c.BodyOwner)
             {
-                c.BodyOwner?.AttachedColliders.Remove(c);
-                if (c.BodyOwner is { } oldRb) oldRb.MassDirty = true;
-                c.BodyOwner = owner;
-                Rebuild(c);
+                Reattach(c, owner);
                 continue;
             }
             if (key != c.BuiltKey || !c.HasBuilt || !FrameFor(c).Near(c.BuiltFrame))

@@ -194,4 +194,41 @@ public class ColliderTests
         Assert.True(PhysicsQuery.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
         Assert.Equal(4.5f, hit.Distance, 3);
     }
+
+    [Fact]
+    public void CollidersBelongToTheNearestBodyAndMoveUpWhenItGoes()
+    {
+        using var w = new TestWorld();
+        var outer = w.Object("Outer", new Vector3(0, 10, 0));
+        var outerRb = outer.AddComponent<RigidBody>();
+        var inner = w.Object("Inner");
+        inner.Transform.SetParent(outer.Transform, keepWorldPose: false);
+        var innerRb = inner.AddComponent<RigidBody>();
+        var box = inner.AddComponent<BoxCollider>();
+        Assert.Same(innerRb, box.AttachedRigidBody);
+        Platform.Component.DestroyNow(innerRb);
+        Assert.Same(outerRb, box.AttachedRigidBody);
+        Assert.True(PhysicsQuery.Raycast(new Vector3(0, 20, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(outerRb, hit.RigidBody);
+    }
+
+    [Fact]
+    public void MeshOnABodySwitchesBetweenTrianglesAndHullWithItsKind()
+    {
+        using var w = new TestWorld();
+        var o = w.Object("Panel", new Vector3(0, 0, 0));
+        var mc = o.AddComponent<MeshCollider>();
+        mc.sharedMesh = PhysicsScene.TwoSubMeshWall();
+        var rb = o.AddComponent<RigidBody>();
+        rb.isKinematic = true;
+        rb.useGravity = false;
+        w.Tick(2);
+        Assert.True(PhysicsQuery.Raycast(new Vector3(2.5f, -0.5f, 0), Vector3.UnitZ, out var hit));
+        Assert.Equal(3, hit.TriangleIndex);
+        rb.isKinematic = false;
+        w.Tick(2);
+        // The flat wall has no volume, so its hull is refused; a dynamic body cannot carry triangles.
+        Assert.True(w.Log.Contains("MeshCollider refused"));
+        Assert.False(PhysicsQuery.Raycast(new Vector3(2.5f, -0.5f, 0), Vector3.UnitZ, out _));
+    }
 }
