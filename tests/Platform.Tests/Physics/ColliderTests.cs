@@ -28,6 +28,8 @@ public class ColliderTests
         Assert.Equal(1f, hit.Point.Y, 3); // on the bump's slope: h = (x - 2) + (z - 2) - 2 in the cell's upper triangle
         Assert.True(hit.Normal.Y is > 0.5f and < 0.99f);
         Assert.False(PhysicsQuery.Raycast(new Vector3(-5, 10, 0), Down, out _)); // off the terrain
+        Assert.Same(terrain, Assert.Single(PhysicsQuery.OverlapSphere(new Vector3(-3, 0.3f, -3), 0.35f)));
+        Assert.Empty(PhysicsQuery.OverlapSphere(new Vector3(-3, 0.5f, -3), 0.35f));
 
         heights[2, 2] = 0f;
         data.SetHeights(0, 0, heights);
