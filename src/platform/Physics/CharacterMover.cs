@@ -28,6 +28,7 @@ public sealed class CharacterMover : Collider
     private DynamicTree.SweepCastFilterPost? _post;
     private readonly List<IDynamicTreeProxy> _near = [];
     private float _lastGroundY = float.NaN;
+    private bool _reportedInactive;
 
     /// <summary>Whether the last move ended touching ground below.</summary>
     public bool IsGrounded => (Flags & CollisionFlags.Below) != 0;
@@ -86,9 +87,15 @@ public sealed class CharacterMover : Collider
     public CollisionFlags Move(Vector3 motion)
     {
         if (!motion.IsFinite()) { Log.Error($"Move refused a non-finite motion {motion}.", this); return CollisionFlags.None; }
-        if (World is null || OwnBody is null) { Log.Error("Move was called on a mover that is not active.", this); return CollisionFlags.None; }
-        World.EnsureSynced();
-        if (OwnBody is null) return CollisionFlags.None;
+        if (World is not null) World.EnsureSynced();
+        if (World is null || OwnBody is null)
+        {
+            // Once per stretch of inactivity, not every frame.
+            if (!_reportedInactive) Log.Error("Move was called on a mover that is not in the physics world (inactive, disabled or refused).", this);
+            _reportedInactive = true;
+            return CollisionFlags.None;
+        }
+        _reportedInactive = false;
 
         _pre ??= p => p is RigidBodyShape s && World!.ShapeMap.TryGetValue(s.ShapeId, out var info) && info.Collider != this && !info.Collider.isTrigger;
         _post ??= r => !(r.Lambda <= 0 && r.Normal.LengthSquared() < 1e-12f);

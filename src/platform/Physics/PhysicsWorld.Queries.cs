@@ -65,7 +65,7 @@ public sealed partial class PhysicsWorld
             Distance = distance,
             Collider = c,
             RigidBody = c.BodyOwner,
-            Transform = c.Transform,
+            Transform = c.BodyOwner?.Transform ?? c.Transform,
             TriangleIndex = info.Triangle,
         };
         return true;

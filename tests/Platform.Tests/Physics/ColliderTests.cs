@@ -104,6 +104,8 @@ public class ColliderTests
         Assert.Equal(0.5f, child.Transform.Position.Y, 1);
         Assert.True(PhysicsQuery.Raycast(new Vector3(child.Transform.Position.X, 5, child.Transform.Position.Z), Down, out var hit));
         Assert.Same(rb, hit.RigidBody);
+        Assert.Same(wheel, hit.Collider);
+        Assert.Same(root.Transform, hit.Transform);
 
         Platform.Component.DestroyNow(rb);
         Assert.Null(wheel.AttachedRigidBody);
@@ -113,6 +115,7 @@ public class ColliderTests
         Assert.Equal(rest.Y + 2, child.Transform.Position.Y, 3); // static now: it stays where it is put
         Assert.True(PhysicsQuery.Raycast(new Vector3(rest.X, 10, rest.Z), Down, out hit));
         Assert.Null(hit.RigidBody);
+        Assert.Same(child.Transform, hit.Transform);
         Assert.Equal(rest.Y + 2.5f, hit.Point.Y, 2);
     }
 
