@@ -77,7 +77,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
 
     internal void Register(Collider c)
     {
-        if (c.Registered) return;
+        if (c.Registered || IsShutDown) return;
         c.World = this;
         c.ListIndex = Colliders.Count;
         Colliders.Add(c);
@@ -115,7 +115,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
 
     internal void Register(RigidBody rb)
     {
-        if (rb.Body is not null) return;
+        if (rb.Body is not null || IsShutDown) return;
         var t = rb.Transform;
         var body = _world.CreateRigidBody();
         body.Tag = rb;
@@ -311,6 +311,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     /// <summary>Brings moved transforms (and, after an add, changed fields) into the world before a query.</summary>
     internal void EnsureSynced()
     {
+        if (IsShutDown) return;
         if (_needFullSync) { Sync(full: true); return; }
         if (Transform.ChangeCount != _seenChange) Sync(full: false);
     }
@@ -319,6 +320,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     /// also rebuilds colliders whose fields changed.</summary>
     internal void Sync(bool full)
     {
+        if (IsShutDown) return;
         _needFullSync = false;
         _seenChange = Transform.ChangeCount;
         foreach (var rb in Bodies) rb.PullTransform();
@@ -355,6 +357,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
 
     public override void OnPhysicsStep(float dt)
     {
+        if (IsShutDown) return;
         Sync(full: true);
         foreach (var rb in Bodies) rb.BeforeStep(dt);
         bool multi = Runtime?.Options.MultiThreadedPhysics ?? false;
@@ -378,15 +381,34 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         }
     }
 
+    /// <summary>The runtime ended: components let go of the world and its unmanaged buffers are freed.</summary>
     public override void OnShutdown()
     {
-        _world.Clear();
+        if (IsShutDown) return;
+        IsShutDown = true;
+        foreach (var c in Colliders)
+        {
+            c.World = null;
+            c.OwnBody = null;
+            c.BodyOwner = null;
+            c.Shapes.Clear();
+            c.ListIndex = -1;
+        }
+        foreach (var rb in Bodies)
+        {
+            rb.Body = null;
+            rb.World = null;
+            rb.AttachedColliders.Clear();
+        }
         ShapeMap.Clear();
         Colliders.Clear();
         Bodies.Clear();
         _triggerPairs.Clear();
         _contactPairs.Clear();
+        _world.Dispose();
     }
+
+    internal bool IsShutDown { get; private set; }
 
     // ---- triggers ----
 

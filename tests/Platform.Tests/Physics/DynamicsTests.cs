@@ -216,4 +216,28 @@ public class DynamicsTests
         Assert.NotSame(a.GetComponent<BoxCollider>()!.AttachedRigidBody, b.GetComponent<BoxCollider>()!.AttachedRigidBody);
         Assert.Equal(3, PhysicsWorld.Current.ColliderCount);
     }
+
+    private static Vector3[] Tumble()
+    {
+        using var w = new TestWorld();
+        w.Floor();
+        var bodies = new List<Collider>();
+        for (int i = 0; i < 12; i++)
+        {
+            var b = w.Box(new Vector3((i % 3) * 0.4f, 1 + i * 0.9f, (i % 4) * 0.3f), new Vector3(0.8f, 0.5f, 0.6f), name: $"B{i}");
+            b.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(i * 0.3f, i * 0.2f, 0);
+            b.Body(mass: 1 + i % 3);
+            bodies.Add(b);
+        }
+        w.TickSeconds(3f);
+        return bodies.Select(b => b.Transform.Position).ToArray();
+    }
+
+    [Fact]
+    public void SameSceneSameSteppingGivesTheSamePoses()
+    {
+        var first = Tumble();
+        var second = Tumble();
+        Assert.Equal(first, second);
+    }
 }

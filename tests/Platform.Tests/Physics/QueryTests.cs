@@ -213,4 +213,23 @@ public class QueryTests
         Assert.True(PhysicsQuery.Raycast(new Vector3(0, 0, 2.3f), Ahead, out hit));
         Assert.Equal("Flat", hit.Collider.Name);
     }
+
+    [Fact]
+    public void ANewRuntimeStartsWithAnEmptyWorldAndOldCollidersLetGo()
+    {
+        BoxCollider old;
+        using (var w = new TestWorld())
+        {
+            old = w.Box(new Vector3(0, 0, 5), name: "Old");
+            old.Body();
+            w.Tick(2);
+        }
+        using var w2 = new TestWorld();
+        Assert.False(PhysicsQuery.Raycast(Origin, Ahead, out _));
+        Assert.Equal(0, PhysicsWorld.Current.ColliderCount);
+        // Touching the old runtime's components must not reach the freed world.
+        old.Enabled = false;
+        Assert.Null(old.AttachedRigidBody);
+        Assert.Equal(old.Transform.Position, old.ClosestPoint(old.Transform.Position));
+    }
 }
