@@ -22,6 +22,14 @@ public abstract class Collider : Component
     /// <summary>Centre of the shape in the object's local frame (unused by mesh and terrain colliders).</summary>
     public Vector3 center;
 
+    /// <summary>Setting this property (rather than the field) takes effect for the very next query.</summary>
+    public bool IsTrigger { get => isTrigger; set { isTrigger = value; Changed(); } }
+
+    public Vector3 Center { get => center; set { center = value; Changed(); } }
+
+    /// <summary>Called by property setters so queries see the change before the next physics step.</summary>
+    internal void Changed() => World?.MarkChanged(this);
+
     internal PhysicsWorld? World;
     internal int ListIndex = -1;
     internal JBody? OwnBody;
@@ -149,7 +157,7 @@ public sealed class BoxCollider : Collider
 {
     public Vector3 size = Vector3.One;
 
-    public Vector3 Size { get => size; set => size = value; }
+    public Vector3 Size { get => size; set { size = value; Changed(); } }
 
     internal override int ComputeKey() => HashCode.Combine(size, center, isTrigger);
 
@@ -179,7 +187,7 @@ public sealed class SphereCollider : Collider
 {
     public float radius = 0.5f;
 
-    public float Radius { get => radius; set => radius = value; }
+    public float Radius { get => radius; set { radius = value; Changed(); } }
 
     internal override int ComputeKey() => HashCode.Combine(radius, center, isTrigger);
 
@@ -209,6 +217,10 @@ public sealed class CapsuleCollider : Collider
     public float radius = 0.5f;
     public float height = 2f;
     public int direction = 1;
+
+    public float Radius { get => radius; set { radius = value; Changed(); } }
+    public float Height { get => height; set { height = value; Changed(); } }
+    public int Direction { get => direction; set { direction = value; Changed(); } }
 
     internal override int ComputeKey() => HashCode.Combine(radius, height, direction, center, isTrigger);
 
@@ -258,6 +270,9 @@ public sealed class MeshCollider : Collider
 {
     public Mesh? sharedMesh;
     public bool convex;
+
+    public Mesh? SharedMesh { get => sharedMesh; set { sharedMesh = value; Changed(); } }
+    public bool Convex { get => convex; set { convex = value; Changed(); } }
 
     internal Mesh? SourceMesh => sharedMesh.Exists() ? sharedMesh : SceneObjectOrNull?.GetComponent<MeshFilter>()?.mesh.OrNone();
 
@@ -311,6 +326,8 @@ public sealed class MeshCollider : Collider
 public sealed class TerrainCollider : Collider
 {
     public TerrainData? terrainData;
+
+    public TerrainData? TerrainData { get => terrainData; set { terrainData = value; Changed(); } }
 
     internal override int ComputeKey()
     {
