@@ -13,7 +13,8 @@ namespace Platform.Physics;
 /// exit or end calls). With a <see cref="RigidBody"/> on its object or an ancestor it moves with that body;
 /// otherwise it is static and follows its transform (moving the transform moves it in the world at the next
 /// physics step or query). Sizes scale with the transform's lossy scale. Field changes are picked up at the
-/// next physics step (and by the first query after the collider was added). Frame thread only.
+/// next physics step; changes through the properties, and fields set right after the add, by the next query.
+/// Frame thread only.
 /// </summary>
 public abstract class Collider : Component
 {
