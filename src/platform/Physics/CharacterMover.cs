@@ -11,8 +11,8 @@ namespace Platform.Physics;
 /// A kinematic upright capsule moved only by <see cref="Move"/>: it sweeps against solid colliders (not
 /// triggers), slides along walls, climbs steps up to <see cref="stepOffset"/>, walks on slopes up to
 /// <see cref="slopeLimit"/> degrees and keeps a <see cref="skinWidth"/> gap to what it touches. It pushes no
-/// bodies by itself (its contact hook can). It is a collider: queries hit it, and it enters and leaves
-/// trigger volumes. The capsule stays upright whatever the object's rotation. Frame thread only.
+/// bodies by itself (its contact hook can); bodies falling on it land on it. It is a collider: queries hit it,
+/// and it enters and leaves trigger volumes. The capsule stays upright whatever the object's rotation. Frame thread only.
 /// </summary>
 public sealed class CharacterMover : Collider
 {
@@ -28,6 +28,7 @@ public sealed class CharacterMover : Collider
     private DynamicTree.SweepCastFilterPost? _post;
     private readonly List<IDynamicTreeProxy> _near = [];
     private float _lastGroundY = float.NaN;
+    private bool _reportedInactive;
 
     /// <summary>Whether the last move ended touching ground below.</summary>
     public bool IsGrounded => (Flags & CollisionFlags.Below) != 0;
@@ -86,9 +87,15 @@ public sealed class CharacterMover : Collider
     public CollisionFlags Move(Vector3 motion)
     {
         if (!motion.IsFinite()) { Log.Error($"Move refused a non-finite motion {motion}.", this); return CollisionFlags.None; }
-        if (World is null || OwnBody is null) { Log.Error("Move was called on a mover that is not active.", this); return CollisionFlags.None; }
-        World.EnsureSynced();
-        if (OwnBody is null) return CollisionFlags.None;
+        if (World is not null) World.EnsureSynced();
+        if (World is null || OwnBody is null)
+        {
+            // Once per stretch of inactivity, not every frame.
+            if (!_reportedInactive) Log.Error("Move was called on a mover that is not in the physics world (inactive, disabled or refused).", this);
+            _reportedInactive = true;
+            return CollisionFlags.None;
+        }
+        _reportedInactive = false;
 
         _pre ??= p => p is RigidBodyShape s && World!.ShapeMap.TryGetValue(s.ShapeId, out var info) && info.Collider != this && !info.Collider.isTrigger;
         _post ??= r => !(r.Lambda <= 0 && r.Normal.LengthSquared() < 1e-12f);
@@ -266,7 +273,7 @@ public sealed class CharacterMover : Collider
         return hit.Normal;
     }
 
-    /// <summary>Pushes the capsule out of solids it overlaps at the start of a move.</summary>
+    /// <summary>Pushes the capsule out of static and kinematic solids it overlaps at the start of a move.</summary>
     private void Depenetrate(ref Vector3 pos, float r, float half)
     {
         var prim = SupportPrimitives.CreateCapsule(r, half);
@@ -280,6 +287,8 @@ public sealed class CharacterMover : Collider
             {
                 if (!_pre!(proxy)) continue;
                 var s = (RigidBodyShape)proxy;
+                // Dynamic bodies are pushed out by the solver instead; the mover does not give way to them.
+                if (World.ShapeMap[s.ShapeId].Collider.BodyOwner is { isKinematic: false }) continue;
                 var b = s.RigidBody;
                 if (b is null) continue;
                 if (NarrowPhase.Collision(prim, s, JQuaternion.Identity, b.Orientation, pos, b.Position, out _, out _, out var n, out float pen) && pen > 1e-5f)

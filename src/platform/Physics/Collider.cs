@@ -13,7 +13,8 @@ namespace Platform.Physics;
 /// exit or end calls). With a <see cref="RigidBody"/> on its object or an ancestor it moves with that body;
 /// otherwise it is static and follows its transform (moving the transform moves it in the world at the next
 /// physics step or query). Sizes scale with the transform's lossy scale. Field changes are picked up at the
-/// next physics step (and by the first query after the collider was added). Frame thread only.
+/// next physics step; changes through the properties, and fields set right after the add, by the next query.
+/// Frame thread only.
 /// </summary>
 public abstract class Collider : Component
 {
@@ -21,6 +22,14 @@ public abstract class Collider : Component
     public bool isTrigger;
     /// <summary>Centre of the shape in the object's local frame (unused by mesh and terrain colliders).</summary>
     public Vector3 center;
+
+    /// <summary>Setting this property (rather than the field) takes effect for the very next query.</summary>
+    public bool IsTrigger { get => isTrigger; set { isTrigger = value; Changed(); } }
+
+    public Vector3 Center { get => center; set { center = value; Changed(); } }
+
+    /// <summary>Called by property setters so queries see the change before the next physics step.</summary>
+    internal void Changed() => World?.MarkChanged(this);
 
     internal PhysicsWorld? World;
     internal int ListIndex = -1;
@@ -149,7 +158,7 @@ public sealed class BoxCollider : Collider
 {
     public Vector3 size = Vector3.One;
 
-    public Vector3 Size { get => size; set => size = value; }
+    public Vector3 Size { get => size; set { size = value; Changed(); } }
 
     internal override int ComputeKey() => HashCode.Combine(size, center, isTrigger);
 
@@ -179,7 +188,7 @@ public sealed class SphereCollider : Collider
 {
     public float radius = 0.5f;
 
-    public float Radius { get => radius; set => radius = value; }
+    public float Radius { get => radius; set { radius = value; Changed(); } }
 
     internal override int ComputeKey() => HashCode.Combine(radius, center, isTrigger);
 
@@ -209,6 +218,10 @@ public sealed class CapsuleCollider : Collider
     public float radius = 0.5f;
     public float height = 2f;
     public int direction = 1;
+
+    public float Radius { get => radius; set { radius = value; Changed(); } }
+    public float Height { get => height; set { height = value; Changed(); } }
+    public int Direction { get => direction; set { direction = value; Changed(); } }
 
     internal override int ComputeKey() => HashCode.Combine(radius, height, direction, center, isTrigger);
 
@@ -259,12 +272,16 @@ public sealed class MeshCollider : Collider
     public Mesh? sharedMesh;
     public bool convex;
 
+    public Mesh? SharedMesh { get => sharedMesh; set { sharedMesh = value; Changed(); } }
+    public bool Convex { get => convex; set { convex = value; Changed(); } }
+
     internal Mesh? SourceMesh => sharedMesh.Exists() ? sharedMesh : SceneObjectOrNull?.GetComponent<MeshFilter>()?.mesh.OrNone();
 
     internal override int ComputeKey()
     {
         var m = SourceMesh;
-        return HashCode.Combine(m?.Id ?? 0, m?.Version ?? 0, convex, isTrigger);
+        // A body switching between kinematic and dynamic switches triangles and hull.
+        return HashCode.Combine(m?.Id ?? 0, m?.Version ?? 0, convex, isTrigger, BodyOwner?.isKinematic);
     }
 
     internal override bool Build(in ShapeFrame frame, List<RigidBodyShape> shapes, List<int> triangles, out string? error)
@@ -277,8 +294,12 @@ public sealed class MeshCollider : Collider
         if (convex || frame.NeedConvex)
         {
             if (verts.Length < 4) { error = $"mesh '{mesh.Name}' has too few vertices for a convex hull"; return false; }
-            var pts = new JVector[verts.Length];
-            for (int i = 0; i < verts.Length; i++) pts[i] = frame.Apply(verts[i]);
+            var pts = new List<JVector>(verts.Length);
+            foreach (var v in verts)
+            {
+                if (v.IsFinite()) pts.Add(frame.Apply(v));
+            }
+            if (pts.Count < 4) { error = $"mesh '{mesh.Name}' has too few usable vertices for a convex hull"; return false; }
             try
             {
                 var hull = ShapeHelper.Tessellate(pts);
@@ -306,6 +327,8 @@ public sealed class MeshCollider : Collider
 public sealed class TerrainCollider : Collider
 {
     public TerrainData? terrainData;
+
+    public TerrainData? TerrainData { get => terrainData; set { terrainData = value; Changed(); } }
 
     internal override int ComputeKey()
     {
@@ -358,6 +381,7 @@ internal static class TriangleBuilder
             var a = verts[idx[t]];
             var b = verts[idx[t + 1]];
             var c = verts[idx[t + 2]];
+            if (!a.IsFinite() || !b.IsFinite() || !c.IsFinite()) continue;
             if (mirrored) (b, c) = (c, b);
             if (Vector3.Cross(b - a, c - a).LengthSquared() < 1e-14f) continue;
             tris.Add(new JTriangle(a, b, c));

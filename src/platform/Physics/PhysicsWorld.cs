@@ -29,7 +29,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     internal readonly List<Collider> Colliders = [];
     internal readonly List<RigidBody> Bodies = [];
     private long _seenChange = -1;
-    private bool _needFullSync;
+    private readonly List<Collider> _recent = [];
     private readonly List<RigidBodyShape> _buildShapes = [];
     private readonly List<int> _buildTriangles = [];
 
@@ -77,7 +77,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
 
     internal void Register(Collider c)
     {
-        if (c.Registered) return;
+        if (c.Registered || IsShutDown) return;
         c.World = this;
         c.ListIndex = Colliders.Count;
         Colliders.Add(c);
@@ -85,7 +85,13 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         c.BodyOwner = FindAttached(c);
         Rebuild(c);
         // Fields are often set right after the add; the next query looks at them once.
-        _needFullSync = true;
+        _recent.Add(c);
+    }
+
+    /// <summary>Has the next query look at this collider's fields (set through a property).</summary>
+    internal void MarkChanged(Collider c)
+    {
+        if (c.Registered && !_recent.Contains(c)) _recent.Add(c);
     }
 
     internal void Unregister(Collider c)
@@ -115,7 +121,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
 
     internal void Register(RigidBody rb)
     {
-        if (rb.Body is not null) return;
+        if (rb.Body is not null || IsShutDown) return;
         var t = rb.Transform;
         var body = _world.CreateRigidBody();
         body.Tag = rb;
@@ -132,7 +138,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         {
             if (!c.Registered) continue;
             var owner = FindAttached(c);
-            if (owner != c.BodyOwner) { c.BodyOwner = owner; Rebuild(c); }
+            if (owner != c.BodyOwner) Reattach(c, owner);
         }
         rb.MassDirty = true;
         rb.ApplySettings(Runtime?.Clock.FixedDelta ?? 0.02f, force: true);
@@ -172,6 +178,19 @@ public sealed partial class PhysicsWorld : RuntimeSystem
             }
         }
         return null;
+    }
+
+    /// <summary>Moves a collider's shapes to another body (or to its own static body when none).</summary>
+    private void Reattach(Collider c, RigidBody? owner)
+    {
+        RemoveShapes(c);
+        if (c.BodyOwner is { } old)
+        {
+            old.AttachedColliders.Remove(c);
+            old.MassDirty = true;
+        }
+        c.BodyOwner = owner;
+        Rebuild(c);
     }
 
     private ShapeFrame FrameFor(Collider c)
@@ -224,8 +243,12 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         }
         bool ok;
         string? error;
-        try { ok = c.Build(frame, _buildShapes, _buildTriangles, out error); }
-        catch (Exception ex) { ok = false; error = $"{ex.GetType().Name}: {ex.Message}"; }
+        if (!c.center.IsFinite()) { ok = false; error = $"centre {c.center} is not finite"; }
+        else
+        {
+            try { ok = c.Build(frame, _buildShapes, _buildTriangles, out error); }
+            catch (Exception ex) { ok = false; error = $"{ex.GetType().Name}: {ex.Message}"; }
+        }
         if (!ok)
         {
             // Once per distinct bad state, not every step.
@@ -294,7 +317,15 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     /// <summary>Brings moved transforms (and, after an add, changed fields) into the world before a query.</summary>
     internal void EnsureSynced()
     {
-        if (_needFullSync) { Sync(full: true); return; }
+        if (IsShutDown) return;
+        if (_recent.Count > 0)
+        {
+            foreach (var c in _recent)
+            {
+                if (c.Registered && c.HasBuilt && c.ComputeKey() != c.BuiltKey) Rebuild(c);
+            }
+            _recent.Clear();
+        }
         if (Transform.ChangeCount != _seenChange) Sync(full: false);
     }
 
@@ -302,7 +333,8 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     /// also rebuilds colliders whose fields changed.</summary>
     internal void Sync(bool full)
     {
-        _needFullSync = false;
+        if (IsShutDown) return;
+        if (full) _recent.Clear();
         _seenChange = Transform.ChangeCount;
         foreach (var rb in Bodies) rb.PullTransform();
         for (int i = 0; i < Colliders.Count; i++)
@@ -317,10 +349,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
             var owner = moved ? FindAttached(c) : c.BodyOwner;
             if (owner != c.BodyOwner)
             {
-                c.BodyOwner?.AttachedColliders.Remove(c);
-                if (c.BodyOwner is { } oldRb) oldRb.MassDirty = true;
-                c.BodyOwner = owner;
-                Rebuild(c);
+                Reattach(c, owner);
                 continue;
             }
             if (key != c.BuiltKey || !c.HasBuilt || !FrameFor(c).Near(c.BuiltFrame))
@@ -341,6 +370,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
 
     public override void OnPhysicsStep(float dt)
     {
+        if (IsShutDown) return;
         Sync(full: true);
         foreach (var rb in Bodies) rb.BeforeStep(dt);
         bool multi = Runtime?.Options.MultiThreadedPhysics ?? false;
@@ -364,15 +394,34 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         }
     }
 
+    /// <summary>The runtime ended: components let go of the world and its unmanaged buffers are freed.</summary>
     public override void OnShutdown()
     {
-        _world.Clear();
+        if (IsShutDown) return;
+        IsShutDown = true;
+        foreach (var c in Colliders)
+        {
+            c.World = null;
+            c.OwnBody = null;
+            c.BodyOwner = null;
+            c.Shapes.Clear();
+            c.ListIndex = -1;
+        }
+        foreach (var rb in Bodies)
+        {
+            rb.Body = null;
+            rb.World = null;
+            rb.AttachedColliders.Clear();
+        }
         ShapeMap.Clear();
         Colliders.Clear();
         Bodies.Clear();
         _triggerPairs.Clear();
         _contactPairs.Clear();
+        _world.Dispose();
     }
+
+    internal bool IsShutDown { get; private set; }
 
     // ---- triggers ----
 
@@ -565,7 +614,8 @@ public sealed partial class PhysicsWorld : RuntimeSystem
 
     internal bool HasTriggerPair(Collider a, Collider b) => _triggerPairs.ContainsKey(PairKey(a, b));
 
-    /// <summary>Solid pairs only: triggers never collide, and movers push nothing (they sweep on their own).</summary>
+    /// <summary>Solid pairs only: triggers never collide. A mover's kinematic capsule does collide, so bodies land on
+    /// it; it pushes nothing by itself because its sweeps stop a skin short of them.</summary>
     private sealed class PairFilter(PhysicsWorld w) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
@@ -573,9 +623,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
             if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return false;
             if (!w.ShapeMap.TryGetValue(sa.ShapeId, out var ia) || !w.ShapeMap.TryGetValue(sb.ShapeId, out var ib)) return false;
             var ca = ia.Collider; var cb = ib.Collider;
-            if (ca.isTrigger || cb.isTrigger) return false;
-            if (ca is CharacterMover || cb is CharacterMover) return false;
-            return true;
+            return !ca.isTrigger && !cb.isTrigger;
         }
     }
 }

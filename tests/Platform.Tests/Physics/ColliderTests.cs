@@ -28,6 +28,8 @@ public class ColliderTests
         Assert.Equal(1f, hit.Point.Y, 3); // on the bump's slope: h = (x - 2) + (z - 2) - 2 in the cell's upper triangle
         Assert.True(hit.Normal.Y is > 0.5f and < 0.99f);
         Assert.False(PhysicsQuery.Raycast(new Vector3(-5, 10, 0), Down, out _)); // off the terrain
+        Assert.Same(terrain, Assert.Single(PhysicsQuery.OverlapSphere(new Vector3(-3, 0.3f, -3), 0.35f)));
+        Assert.Empty(PhysicsQuery.OverlapSphere(new Vector3(-3, 0.5f, -3), 0.35f));
 
         heights[2, 2] = 0f;
         data.SetHeights(0, 0, heights);
@@ -102,6 +104,8 @@ public class ColliderTests
         Assert.Equal(0.5f, child.Transform.Position.Y, 1);
         Assert.True(PhysicsQuery.Raycast(new Vector3(child.Transform.Position.X, 5, child.Transform.Position.Z), Down, out var hit));
         Assert.Same(rb, hit.RigidBody);
+        Assert.Same(wheel, hit.Collider);
+        Assert.Same(root.Transform, hit.Transform);
 
         Platform.Component.DestroyNow(rb);
         Assert.Null(wheel.AttachedRigidBody);
@@ -111,6 +115,7 @@ public class ColliderTests
         Assert.Equal(rest.Y + 2, child.Transform.Position.Y, 3); // static now: it stays where it is put
         Assert.True(PhysicsQuery.Raycast(new Vector3(rest.X, 10, rest.Z), Down, out hit));
         Assert.Null(hit.RigidBody);
+        Assert.Same(child.Transform, hit.Transform);
         Assert.Equal(rest.Y + 2.5f, hit.Point.Y, 2);
     }
 
@@ -193,5 +198,42 @@ public class ColliderTests
         box.Transform.LocalScale = Vector3.One;
         Assert.True(PhysicsQuery.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
         Assert.Equal(4.5f, hit.Distance, 3);
+    }
+
+    [Fact]
+    public void CollidersBelongToTheNearestBodyAndMoveUpWhenItGoes()
+    {
+        using var w = new TestWorld();
+        var outer = w.Object("Outer", new Vector3(0, 10, 0));
+        var outerRb = outer.AddComponent<RigidBody>();
+        var inner = w.Object("Inner");
+        inner.Transform.SetParent(outer.Transform, keepWorldPose: false);
+        var innerRb = inner.AddComponent<RigidBody>();
+        var box = inner.AddComponent<BoxCollider>();
+        Assert.Same(innerRb, box.AttachedRigidBody);
+        Platform.Component.DestroyNow(innerRb);
+        Assert.Same(outerRb, box.AttachedRigidBody);
+        Assert.True(PhysicsQuery.Raycast(new Vector3(0, 20, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(outerRb, hit.RigidBody);
+    }
+
+    [Fact]
+    public void MeshOnABodySwitchesBetweenTrianglesAndHullWithItsKind()
+    {
+        using var w = new TestWorld();
+        var o = w.Object("Panel", new Vector3(0, 0, 0));
+        var mc = o.AddComponent<MeshCollider>();
+        mc.sharedMesh = PhysicsScene.TwoSubMeshWall();
+        var rb = o.AddComponent<RigidBody>();
+        rb.isKinematic = true;
+        rb.useGravity = false;
+        w.Tick(2);
+        Assert.True(PhysicsQuery.Raycast(new Vector3(2.5f, -0.5f, 0), Vector3.UnitZ, out var hit));
+        Assert.Equal(3, hit.TriangleIndex);
+        rb.isKinematic = false;
+        w.Tick(2);
+        // The flat wall has no volume, so its hull is refused; a dynamic body cannot carry triangles.
+        Assert.True(w.Log.Contains("MeshCollider refused"));
+        Assert.False(PhysicsQuery.Raycast(new Vector3(2.5f, -0.5f, 0), Vector3.UnitZ, out _));
     }
 }

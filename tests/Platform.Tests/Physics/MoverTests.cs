@@ -196,4 +196,82 @@ public class MoverTests
         Assert.Equal(before, m.Transform.Position);
         Assert.True(w.Log.Contains("Move refused"));
     }
+
+    [Fact]
+    public void BodiesLandOnTheMoverAndItStopsAtThemWithoutPushing()
+    {
+        using var w = new TestWorld();
+        w.Floor();
+        var m = Mover(w, new Vector3(0, 0.05f, 0));
+        var log = m.SceneObject.AddComponent<PhysicsRecorder>();
+        var crate = w.Box(new Vector3(0, 4, 0), new Vector3(0.6f, 0.6f, 0.6f), name: "Crate");
+        crate.Body();
+        Walk(w, m, Vector3.Zero, 2f);
+        Assert.True(crate.Transform.Position.Y > 2f, $"the crate rests on the mover's head, {crate.Transform.Position}, mover {m.Transform.Position}");
+
+        var block = w.Box(new Vector3(3, 0.5f, 0), name: "Block");
+        block.Body(mass: 50f);
+        Walk(w, m, Vector3.Zero, 0.5f);
+        var blockStart = block.Transform.Position;
+        Walk(w, m, new Vector3(3, 0, 0), 1.5f);
+        Assert.True(m.Transform.Position.X < 3 - 0.5f - m.radius + 0.01f, "stopped at the block");
+        Assert.Equal(blockStart.X, block.Transform.Position.X, 2);
+        var hit = log.moverHits.Last(h => h.Collider == block);
+        Assert.Same(block.AttachedRigidBody, hit.RigidBody);
+    }
+
+    [Fact]
+    public void StopsInACornerWithoutPassingEitherWall()
+    {
+        using var w = new TestWorld();
+        w.Floor();
+        w.Box(new Vector3(3, 1, 0), new Vector3(0.4f, 2, 10), name: "East");   // face at x = 2.8
+        w.Box(new Vector3(0, 1, 3), new Vector3(10, 2, 0.4f), name: "North");  // face at z = 2.8
+        var m = Mover(w, new Vector3(0, 0.05f, 0));
+        var xs = new List<float>();
+        Walk(w, m, new Vector3(3, 0, 3), 3f, _ => xs.Add(m.Transform.Position.X));
+        var p = m.Transform.Position;
+        Assert.InRange(p.X, 2.8f - m.radius - m.skinWidth - 0.05f, 2.8f - m.radius);
+        Assert.InRange(p.Z, 2.8f - m.radius - m.skinWidth - 0.05f, 2.8f - m.radius);
+        // Settled: no jitter in the last half second.
+        Assert.True(xs.TakeLast(30).Max() - xs.TakeLast(30).Min() < 1e-3f);
+    }
+
+    [Fact]
+    public void CrossesATriangulatedTerrainGroundedAndJumpsAndLands()
+    {
+        using var w = new TestWorld();
+        var data = new Rendering.TerrainData(17, new Vector3(32, 2, 32));
+        var h = new float[17, 17];
+        for (int z = 0; z < 17; z++)
+            for (int x = 0; x < 17; x++) h[z, x] = 0.25f + 0.2f * MathF.Sin(x * 0.4f) * MathF.Cos(z * 0.3f);
+        data.SetHeights(0, 0, h);
+        w.Object("Terrain", new Vector3(-16, 0, -16)).AddComponent<TerrainCollider>().terrainData = data;
+        var m = Mover(w, new Vector3(-10, 2, -10));
+        Walk(w, m, Vector3.Zero, 1f);
+        Assert.True(m.IsGrounded);
+        int airborne = 0;
+        Walk(w, m, new Vector3(3, 0, 2.5f), 4f, _ =>
+        {
+            if (!m.IsGrounded) airborne++;
+            var feet = m.Transform.Position;
+            Assert.True(feet.Y > data.SampleHeight(feet.X + 16, feet.Z + 16) - 0.05f, $"below the ground at {feet}");
+        });
+        Assert.True(airborne <= 2, $"{airborne} frames off the ground");
+
+        // A jump leaves the ground and comes back down onto it.
+        float vy = 5f;
+        bool left = false;
+        for (int i = 0; i < 120; i++)
+        {
+            w.Tick();
+            vy -= 9.81f * Dt;
+            m.Move(new Vector3(0, vy * Dt, 0));
+            left |= !m.IsGrounded;
+            if (left && m.IsGrounded) break;
+            vy = m.IsGrounded ? -1f : vy;
+        }
+        Assert.True(left);
+        Assert.True(m.IsGrounded);
+    }
 }

@@ -152,11 +152,14 @@ public class QueryTests
         w.Tick(2);
         Assert.True(PhysicsQuery.Raycast(new Vector3(4, 10, 0), Ahead, out _));
 
-        // Size changes rebuild the shape.
+        // Size changes rebuild the shape: through the field at the next step, through the property at once.
         box.size = new Vector3(1, 1, 3);
         w.Tick(2);
         Assert.True(PhysicsQuery.Raycast(new Vector3(4, 10, 0), Ahead, out hit));
         Assert.Equal(3.5f, hit.Distance, 3);
+        box.Size = new Vector3(1, 1, 5);
+        Assert.True(PhysicsQuery.Raycast(new Vector3(4, 10, 0), Ahead, out hit));
+        Assert.Equal(2.5f, hit.Distance, 3);
 
         box.Enabled = false;
         Assert.False(PhysicsQuery.Raycast(new Vector3(4, 10, 0), Ahead, out _));
@@ -176,7 +179,18 @@ public class QueryTests
         var negative = w.Sphere(new Vector3(0, 0, 2), -1f, name: "Negative");
         var cap = w.Object("Capsule", new Vector3(0, 0, 1)).AddComponent<CapsuleCollider>();
         cap.height = 0;
+        var lost = w.Box(new Vector3(0, 0, 4), name: "Lost");
+        lost.center = new Vector3(float.NaN, 0, 0);
+        // A mesh with one broken vertex keeps its good triangles.
+        var mesh = PhysicsScene.TwoSubMeshWall();
+        var verts = mesh.Vertices;
+        verts[0] = new Vector3(float.NaN, 0, 0);
+        mesh.Vertices = verts;
+        w.Object("Wall", new Vector3(0, 0, 20)).AddComponent<MeshCollider>().sharedMesh = mesh;
         w.Tick(2);
+        Assert.True(w.Log.Contains("centre"));
+        Assert.True(PhysicsQuery.Raycast(new Vector3(2.5f, 0.2f, 10), Ahead, out var wallHit));
+        Assert.Equal(15f, wallHit.Distance, 3);
 
         Assert.True(w.Log.Contains("BoxCollider refused"));
         Assert.True(w.Log.Contains("SphereCollider refused"));
@@ -201,5 +215,24 @@ public class QueryTests
         Assert.Equal("Negative", hit.Collider.Name);
         Assert.True(PhysicsQuery.Raycast(new Vector3(0, 0, 2.3f), Ahead, out hit));
         Assert.Equal("Flat", hit.Collider.Name);
+    }
+
+    [Fact]
+    public void ANewRuntimeStartsWithAnEmptyWorldAndOldCollidersLetGo()
+    {
+        BoxCollider old;
+        using (var w = new TestWorld())
+        {
+            old = w.Box(new Vector3(0, 0, 5), name: "Old");
+            old.Body();
+            w.Tick(2);
+        }
+        using var w2 = new TestWorld();
+        Assert.False(PhysicsQuery.Raycast(Origin, Ahead, out _));
+        Assert.Equal(0, PhysicsWorld.Current.ColliderCount);
+        // Touching the old runtime's components must not reach the freed world.
+        old.Enabled = false;
+        Assert.Null(old.AttachedRigidBody);
+        Assert.Equal(old.Transform.Position, old.ClosestPoint(old.Transform.Position));
     }
 }
