@@ -156,7 +156,7 @@ public static class WindowHost
             }
             else Sandbox.SandboxRoom.Build();
 
-            if (options.BenchRender) return Sandbox.RenderBench.Run(runtime, window, options.Frames ?? 600);
+            if (options.BenchRender) return Sandbox.RenderBench.Run(runtime, window, options.Frames ?? 600, options.Screenshot);
 
             if (options.TourFolder is { } folder)
             {

@@ -21,8 +21,14 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
 {
     private readonly MeshCache _meshes = new();
     private readonly TextureCache _textures = new();
-    private readonly LitShader _shader = new();
-    private Raylib_cs.Material _material;
+    private readonly LitShader _shader = new(instanced: false);
+    private readonly LitShader _instancedShader = new(instanced: true);
+    private Raylib_cs.Material _material, _instancedMaterial;
+    private readonly Dictionary<(EngineMesh Mesh, int Sub, EngineMaterial Mat), List<Matrix4x4>> _batches = [];
+    private readonly List<(MeshRenderer R, EngineMesh Mesh, int Sub, EngineMaterial Mat, float Dist)> _batchKeys = [];
+    private readonly Stack<List<Matrix4x4>> _listPool = new();
+    private readonly LowDetailPrimitives _lowDetail = new();
+    private Matrix4x4[] _instanceBuffer = new Matrix4x4[64];
     private readonly List<(MeshRenderer R, EngineMesh Mesh, int Sub, EngineMaterial? Mat, float Dist)> _transparent = [];
     private readonly HashSet<int> _warned = [];
     private readonly Dictionary<TerrainData, (int H, int A, Vector3 Size, EngineMesh Mesh)> _terrainMeshes = new(ReferenceEqualityComparer.Instance);
@@ -41,6 +47,16 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
     public bool ShowFrameTime { get; set; }
     public bool ShowDebugShapes { get => DebugShapes.Enabled; set => DebugShapes.Enabled = value; }
 
+    /// <summary>Opaque sub-meshes sharing a mesh and a material are drawn in one instanced call from this many on.</summary>
+    public int InstancingThreshold { get; set; } = 4;
+
+    /// <summary>Shared round primitives (sphere, capsule, cylinder) smaller than this many pixels across on screen are
+    /// drawn with a coarser version of themselves; 0 turns this off.</summary>
+    public float LowDetailPixels { get; set; } = 28f;
+
+    /// <summary>Renderers skipped in the last frame because their bounds were outside the view.</summary>
+    public int Culled { get; private set; }
+
     /// <summary>Mesh draw calls in the last frame (terrain pieces included).</summary>
     public int DrawCalls { get; private set; }
     public int MeshUploads => _meshes.Uploads;
@@ -53,9 +69,12 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
     public unsafe void Load()
     {
         _shader.Load();
+        _instancedShader.Load();
         _textures.Init();
         _material = LoadMaterialDefault();
         _material.Shader = _shader.Shader;
+        _instancedMaterial = LoadMaterialDefault();
+        _instancedMaterial.Shader = _instancedShader.Shader;
         UiDrawer.TextureLookup = t => _textures.Get(t);
         UiText.Measure = (s, size) =>
         {
@@ -122,28 +141,31 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         SetLights(runtime, pos, cam.background);
 
         _transparent.Clear();
+        Culled = 0;
+        var view = new ViewVolume(cam);
         foreach (var r in runtime.FindComponents<MeshRenderer>())
         {
             var mesh = r.Mesh;
+            var world = r.Transform.LocalToWorld;
             if (!mesh.Exists())
             {
                 Warn(r.Id, $"'{r.Name}' has a mesh renderer but no mesh (unknown or missing mesh): drawing a placeholder.");
-                DrawPlaceholder(r.Transform.LocalToWorld);
+                DrawPlaceholder(world);
                 continue;
             }
+            var bounds = MeshRenderer.TransformBounds(mesh.Bounds, world);
+            if (!view.MayContain(bounds)) { Culled++; continue; }
+            if (LowDetailPixels > 0 && view.PixelsAcross(bounds) < LowDetailPixels && _lowDetail.Coarse(mesh) is { } coarse) mesh = coarse;
             var mats = r.sharedMaterials;
-            var world = r.Transform.LocalToWorld;
             for (int s = 0; s < mesh.SubMeshCount; s++)
             {
                 var mat = mats.Length == 0 ? null : mats[Math.Min(s, mats.Length - 1)];
-                if (mat is not null && mat.IsTransparent)
-                {
-                    float d = Vector3.DistanceSquared(pos, MeshRenderer.TransformBounds(mesh.Bounds, world).Center);
-                    _transparent.Add((r, mesh, s, mat, d));
-                }
-                else DrawSub(r, mesh, s, mat, world);
+                if (mat is null) DrawSub(r, mesh, s, mat, world);
+                else if (mat.IsTransparent) _transparent.Add((r, mesh, s, mat, Vector3.DistanceSquared(pos, bounds.Center)));
+                else AddToBatch(r, mesh, s, mat, world, Vector3.DistanceSquared(pos, bounds.Center));
             }
         }
+        FlushBatches();
         foreach (var terrain in runtime.FindComponents<Terrain>()) DrawTerrain(terrain);
 
         if (_transparent.Count > 0)
@@ -157,6 +179,47 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         }
         if (DebugShapes.Enabled) DrawDebugShapes();
         EndMode3D();
+    }
+
+    private void AddToBatch(MeshRenderer r, EngineMesh mesh, int sub, EngineMaterial mat, Matrix4x4 world, float dist)
+    {
+        var key = (mesh, sub, mat);
+        if (!_batches.TryGetValue(key, out var list))
+        {
+            list = _listPool.Count > 0 ? _listPool.Pop() : [];
+            _batches[key] = list;
+            _batchKeys.Add((r, mesh, sub, mat, dist));
+        }
+        list.Add(world);
+    }
+
+    private unsafe void FlushBatches()
+    {
+        // Near first, so the depth test saves shading of what lies behind.
+        _batchKeys.Sort((a, b) => a.Dist.CompareTo(b.Dist));
+        foreach (var (r, mesh, sub, mat, _) in _batchKeys)
+        {
+            var list = _batches[(mesh, sub, mat)];
+            if (list.Count < InstancingThreshold)
+            {
+                foreach (var world in list) DrawSub(r, mesh, sub, mat, world);
+            }
+            else
+            {
+                if (_instanceBuffer.Length < list.Count) _instanceBuffer = new Matrix4x4[Math.Max(list.Count, _instanceBuffer.Length * 2)];
+                for (int i = 0; i < list.Count; i++) _instanceBuffer[i] = Frame.ToDrawing(list[i]);
+                Bind(ref _instancedMaterial, _instancedShader, r, mat);
+                foreach (var piece in _meshes.Get(mesh, sub))
+                {
+                    DrawMeshInstanced(piece, _instancedMaterial, _instanceBuffer, list.Count);
+                    DrawCalls++;
+                }
+            }
+            list.Clear();
+            _listPool.Push(list);
+        }
+        _batches.Clear();
+        _batchKeys.Clear();
     }
 
     private void SetLights(Runtime runtime, Vector3 viewPos, Platform.Color background)
@@ -183,10 +246,23 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
             points++;
         }
         var ambient = sun ? Ambient : Ambient + new Vector3(0.35f);
-        _shader.SetScene(dir, color, ambient, Frame.ToDrawing(viewPos), Frame.ToVec4(background), FogDensity, _pointPos, _pointColor, _pointRange, points);
+        foreach (var sh in (ReadOnlySpan<LitShader>)[_shader, _instancedShader])
+            sh.SetScene(dir, color, ambient, Frame.ToDrawing(viewPos), Frame.ToVec4(background), FogDensity, _pointPos, _pointColor, _pointRange, points);
     }
 
-    private unsafe void DrawSub(MeshRenderer r, EngineMesh mesh, int sub, EngineMaterial? mat, Matrix4x4 world)
+    private void DrawSub(MeshRenderer r, EngineMesh mesh, int sub, EngineMaterial? mat, Matrix4x4 world)
+    {
+        Bind(ref _material, _shader, r, mat);
+        var m = Frame.ToDrawing(world);
+        foreach (var piece in _meshes.Get(mesh, sub))
+        {
+            DrawMesh(piece, _material, m);
+            DrawCalls++;
+        }
+    }
+
+    /// <summary>Puts a material's texture, colour, tiling and emission on a drawing material and its shader.</summary>
+    private unsafe void Bind(ref Raylib_cs.Material target, LitShader shader, MeshRenderer r, EngineMaterial? mat)
     {
         Texture2D tex;
         Platform.Color color;
@@ -207,16 +283,10 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
             }
             else tex = _textures.Get(mat.Texture);
         }
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Frame.ToRl(color);
-        _shader.SetSurface(mat?.TextureScale ?? Vector2.One,
+        target.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        target.Maps[(int)MaterialMapIndex.Albedo].Color = Frame.ToRl(color);
+        shader.SetSurface(mat?.TextureScale ?? Vector2.One,
             mat is null ? Vector3.Zero : new Vector3(mat.Emission.R, mat.Emission.G, mat.Emission.B));
-        var m = Frame.ToDrawing(world);
-        foreach (var piece in _meshes.Get(mesh, sub))
-        {
-            DrawMesh(piece, _material, m);
-            DrawCalls++;
-        }
     }
 
     private unsafe void DrawPlaceholder(Matrix4x4 world)
@@ -297,8 +367,75 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         _textures.Dispose();
         // UnloadMaterial would also unload the shared shader and textures; free only the map array.
         if (_material.Maps != null) MemFree(_material.Maps);
+        if (_instancedMaterial.Maps != null) MemFree(_instancedMaterial.Maps);
         _shader.Dispose();
+        _instancedShader.Dispose();
         UiText.Measure = UiText.EstimateSize;
+    }
+}
+
+/// <summary>Coarse versions of the shared round primitives, for shapes that are small on screen.</summary>
+internal sealed class LowDetailPrimitives
+{
+    private EngineMesh? _sphere, _capsule, _cylinder;
+    private EngineMesh? _sphereLow, _capsuleLow, _cylinderLow;
+
+    public EngineMesh? Coarse(EngineMesh mesh)
+    {
+        // The shared meshes are remade with each runtime, so compare against the current ones.
+        var sphere = Primitives.Shared(PrimitiveShape.Sphere);
+        if (!ReferenceEquals(sphere, _sphere))
+        {
+            _sphere = sphere;
+            _capsule = Primitives.Shared(PrimitiveShape.Capsule);
+            _cylinder = Primitives.Shared(PrimitiveShape.Cylinder);
+            _sphereLow = Primitives.Sphere(0.5f, 10, 6);
+            _capsuleLow = Primitives.Capsule(0.5f, 2f, 10, 3);
+            _cylinderLow = Primitives.Cylinder(0.5f, 2f, 10);
+        }
+        if (ReferenceEquals(mesh, _sphere)) return _sphereLow;
+        if (ReferenceEquals(mesh, _capsule)) return _capsuleLow;
+        if (ReferenceEquals(mesh, _cylinder)) return _cylinderLow;
+        return null;
+    }
+}
+
+/// <summary>The camera's view as planes in its own frame, for skipping what cannot be seen.</summary>
+internal readonly struct ViewVolume
+{
+    private readonly Vector3 _pos;
+    private readonly Quaternion _inverse;
+    private readonly float _cosX, _sinX, _cosY, _sinY, _near, _far;
+
+    public ViewVolume(EngineCamera cam)
+    {
+        _pos = cam.Transform.Position;
+        _inverse = Quaternion.Inverse(cam.Transform.Rotation);
+        float tanY = MathF.Tan(cam.fieldOfView * 0.5f * MathX.Deg2Rad);
+        float hy = MathF.Atan(tanY), hx = MathF.Atan(tanY * cam.Aspect);
+        (_cosX, _sinX, _cosY, _sinY) = (MathF.Cos(hx), MathF.Sin(hx), MathF.Cos(hy), MathF.Sin(hy));
+        (_near, _far) = (cam.nearClip, cam.farClip);
+        _pixelsPerUnitAtOne = EngineCamera.ScreenSize.Y * 0.5f / MathF.Max(tanY, 1e-4f);
+    }
+
+    private readonly float _pixelsPerUnitAtOne;
+
+    /// <summary>Rough size on screen in pixels of the box's bounding sphere.</summary>
+    public float PixelsAcross(Bounds b)
+    {
+        float d = Vector3.Distance(b.Center, _pos);
+        return d < 1e-3f ? float.MaxValue : 2f * b.Extents.Length() / d * _pixelsPerUnitAtOne;
+    }
+
+    /// <summary>False only when the box's bounding sphere lies wholly outside one of the six planes.</summary>
+    public bool MayContain(Bounds b)
+    {
+        float r = b.Extents.Length();
+        var p = Vector3.Transform(b.Center - _pos, _inverse);
+        if (p.Z + r < _near || p.Z - r > _far) return false;
+        if (p.X * _cosX - p.Z * _sinX > r || -p.X * _cosX - p.Z * _sinX > r) return false;
+        if (p.Y * _cosY - p.Z * _sinY > r || -p.Y * _cosY - p.Z * _sinY > r) return false;
+        return true;
     }
 }
 

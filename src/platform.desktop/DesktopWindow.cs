@@ -15,7 +15,9 @@ public sealed class WindowSettings
     public string Title { get; init; } = "Refurb";
     /// <summary>Wait for the display's refresh; off for measuring.</summary>
     public bool VSync { get; init; } = true;
-    public bool Msaa { get; init; } = true;
+    /// <summary>4x multisampling: on, off, or none to decide by the machine (off without a GPU render node, where
+    /// Mesa draws in software). The environment variable REFURB_MSAA=0/1 decides when this is none.</summary>
+    public bool? Msaa { get; init; }
 }
 
 /// <summary>How a run ends and what it records.</summary>
@@ -60,10 +62,14 @@ public sealed class DesktopWindow : IDisposable
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (settings.VSync) flags |= ConfigFlags.VSyncHint;
-        if (settings.Msaa) flags |= ConfigFlags.Msaa4xHint;
-        SetConfigFlags(flags);
+        // Multisampling doubles the cost of every pixel on software GL, which is what runs when the machine has no
+        // GPU render node; the GL renderer cannot be asked before the window exists.
+        bool msaa = settings.Msaa ?? Environment.GetEnvironmentVariable("REFURB_MSAA") switch { "0" => false, "1" => true, _ => LikelyHardwareGl() };
+        SetConfigFlags(msaa ? flags | ConfigFlags.Msaa4xHint : flags);
         InitWindow(settings.Width, settings.Height, settings.Title);
         if (!IsWindowReady()) throw new FatalRenderException("The window could not be opened (no usable GL 3.3 context).");
+        var renderer = GlErrors.RendererName();
+        Log.Info($"Window {settings.Width}x{settings.Height} on {(renderer.Length > 0 ? renderer : "an unknown GL renderer")}{(msaa ? " with 4x multisampling" : "")}.");
         var w = new DesktopWindow { IsOpen = true };
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(320, 200);
@@ -73,6 +79,13 @@ public sealed class DesktopWindow : IDisposable
         catch { w.Dispose(); throw; }
         w.Audio.Open();
         return w;
+    }
+
+    private static bool LikelyHardwareGl()
+    {
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true") return false;
+        try { return Directory.Exists("/dev/dri") && Directory.EnumerateFileSystemEntries("/dev/dri", "renderD*").Any(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
     }
 
     /// <summary>Makes the runtime draw into this window and hear through its sound device.</summary>

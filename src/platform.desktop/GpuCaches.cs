@@ -193,7 +193,7 @@ internal sealed class TextureCache : IDisposable
         if (t.Smooth)
         {
             GenTextureMipmaps(ref gpu);
-            SetTextureFilter(gpu, TextureFilter.Trilinear);
+            SetTextureFilter(gpu, TextureFilter.Bilinear);
         }
         else SetTextureFilter(gpu, TextureFilter.Point);
         SetTextureWrap(gpu, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);

@@ -6,9 +6,39 @@ namespace Platform.Desktop;
 
 /// <summary>The scene shader: texture times colour times vertex colour, lit by one directional light, up to eight
 /// point lights and an ambient term, plus emission, with exponential-squared distance fog. GLSL 330.</summary>
-internal sealed class LitShader : IDisposable
+internal sealed class LitShader(bool instanced) : IDisposable
 {
     public const int MaxPointLights = 8;
+
+    public bool Instanced { get; } = instanced;
+
+    // Instanced draws pass each model matrix as a vertex attribute; mvp then holds only view and projection.
+    private const string VertexInstanced = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform vec2 texScale;
+        out vec3 fragPos;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPos = world.xyz;
+            fragTexCoord = vertexTexCoord * texScale;
+            fragColor = vertexColor;
+            // Exact for rotation times scale (no shear), without a per-vertex inverse.
+            mat3 m = mat3(instanceTransform);
+            vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+            fragNormal = normalize(m * (vertexNormal / max(s2, vec3(1e-8))));
+            gl_Position = mvp * world;
+        }
+        """;
 
     private const string Vertex = """
         #version 330
@@ -79,9 +109,15 @@ internal sealed class LitShader : IDisposable
 
     public unsafe void Load()
     {
-        Shader = LoadShaderFromMemory(Vertex, Fragment);
+        Shader = LoadShaderFromMemory(Instanced ? VertexInstanced : Vertex, Fragment);
         if (!IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
             throw new FatalRenderException("The scene shader did not compile (GLSL 330 is needed); see the log above for the driver's message.");
+        if (Instanced)
+        {
+            var sh = Shader;
+            sh.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(sh, "instanceTransform");
+            Shader = sh;
+        }
         _lightDir = GetShaderLocation(Shader, "lightDir");
         _lightColor = GetShaderLocation(Shader, "lightColor");
         _ambient = GetShaderLocation(Shader, "ambient");

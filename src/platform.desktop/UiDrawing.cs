@@ -192,6 +192,16 @@ internal static partial class GlErrors
     [LibraryImport("libGL.so.1", EntryPoint = "glGetError")]
     private static partial uint GetError();
 
+    [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
+    private static partial nint GetString(uint name);
+
+    /// <summary>The GL renderer's name ("llvmpipe (LLVM ...)" for Mesa's software GL), or empty.</summary>
+    public static string RendererName()
+    {
+        try { return Marshal.PtrToStringAnsi(GetString(0x1F01)) ?? ""; }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { return ""; }
+    }
+
     public static void Check()
     {
         if (_unavailable) return;

@@ -15,12 +15,14 @@ namespace Refurb.Sandbox;
 /// </summary>
 public static class RenderBench
 {
-    public const int ExtraMeshes = 1000;
+    public static int ExtraMeshes = int.TryParse(Environment.GetEnvironmentVariable("REFURB_BENCH_MESHES"), out var n) ? n : 1000;
 
-    public static int Run(Runtime runtime, DesktopWindow window, int frames)
+    public static int Run(Runtime runtime, DesktopWindow window, int frames, string? screenshot = null)
     {
         var parent = new SceneObject("Bench Shapes");
-        PrimitiveShape[] shapes = [PrimitiveShape.Cube, PrimitiveShape.Sphere, PrimitiveShape.Cylinder];
+        PrimitiveShape[] shapes = Environment.GetEnvironmentVariable("REFURB_BENCH_SHAPES") is { Length: > 0 } only
+            ? only.Split(',').Select(n => Enum.Parse<PrimitiveShape>(n, ignoreCase: true)).ToArray()
+            : [PrimitiveShape.Cube, PrimitiveShape.Sphere, PrimitiveShape.Cylinder];
         string[] textures = ["wood", "plaster", "tiles", "carpet"];
         var mats = Enumerable.Range(0, 8).Select(i => new Material($"Bench {i}")
         {
@@ -50,6 +52,7 @@ public static class RenderBench
             times[i] = sw.Elapsed.TotalMilliseconds;
             draws += window.Renderer.DrawCalls;
         }
+        if (screenshot is not null) { window.Renderer.RequestScreenshot(screenshot); runtime.Step(1f / 60f); }
         Array.Sort(times);
         double mean = times.Average(), median = times[times.Length / 2], p95 = times[(int)(times.Length * 0.95)];
         int renderers = runtime.FindComponents<MeshRenderer>().Length;
