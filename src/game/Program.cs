@@ -32,10 +32,11 @@ public sealed class GameOptions
     public string? TourFolder { get; private set; }
     public bool Touch { get; private set; }
     public (int W, int H)? Windowed { get; private set; }
+    public bool BenchRender { get; private set; }
 
     public const string Usage =
         "usage: refurb [--headless] [--frames N] [--scene NAME] [--screenshot FILE] [--script FILE]\n" +
-        "              [--touch] [--windowed WxH] [--tour FOLDER]";
+        "              [--touch] [--windowed WxH] [--tour FOLDER] [--bench-render]";
 
     public static GameOptions Parse(string[] args)
     {
@@ -57,6 +58,7 @@ public sealed class GameOptions
                 case "--script": o.Script = Next(); break;
                 case "--tour": o.TourFolder = Next(); break;
                 case "--touch": o.Touch = true; break;
+                case "--bench-render": o.BenchRender = true; break;
                 case "--windowed":
                     var s = Next();
                     var parts = s.Split('x');
@@ -108,12 +110,79 @@ public static class HeadlessHost
     }
 }
 
-/// <summary>Opens the game window (added by the desktop backend).</summary>
+/// <summary>
+/// Opens the game window on the sandbox room (or the scene named with --scene) and runs until it closes.
+/// --frames N stops after N frames, --screenshot FILE captures the last of them, --script FILE replays input,
+/// --tour FOLDER plays the built-in tour of the sandbox and writes screenshots there, --bench-render measures.
+/// Exit codes: 0 done, 4 no such scene, 5 no display, 6 the window or drawing failed.
+/// </summary>
 public static class WindowHost
 {
     public static int Run(GameOptions options)
     {
-        Console.Error.WriteLine("refurb: the window backend is not built yet; use --headless");
-        return 3;
+        if (!Platform.Desktop.DesktopWindow.DisplayAvailable)
+        {
+            Console.Error.WriteLine("refurb: no display (DISPLAY is unset). Run ./play.sh, which uses a virtual screen, " +
+                "or xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet Refurb.dll, or pass --headless.");
+            return 5;
+        }
+        Platform.Desktop.InputScript? script = null;
+        if (options.Script is { } scriptPath)
+        {
+            try { script = Platform.Desktop.InputScript.Load(scriptPath); }
+            catch (Exception ex) when (ex is FormatException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"refurb: cannot use the input script: {ex.Message}");
+                return 2;
+            }
+        }
+        var (w, h) = options.Windowed ?? (1280, 720);
+        var runtime = new Runtime();
+        Platform.Desktop.DesktopWindow window;
+        try
+        {
+            window = Platform.Desktop.DesktopWindow.Open(new Platform.Desktop.WindowSettings { Width = w, Height = h, VSync = !options.BenchRender });
+        }
+        catch (Exception ex) when (ex is FatalRenderException or InvalidOperationException)
+        {
+            Console.Error.WriteLine($"refurb: {ex.Message}");
+            return 6;
+        }
+        try
+        {
+            if (options.Scene is not null)
+            {
+                if (!HeadlessHost.LoadStartScene(options.Scene)) return 4;
+            }
+            else Sandbox.SandboxRoom.Build();
+
+            if (options.BenchRender) return Sandbox.RenderBench.Run(runtime, window, options.Frames ?? 600, options.Screenshot);
+
+            if (options.TourFolder is { } folder)
+            {
+                Directory.CreateDirectory(folder);
+                script = Platform.Desktop.InputScript.Parse(Sandbox.SandboxRoom.Tour(Path.GetFullPath(folder), w, h).Text, "tour");
+            }
+            int frames = window.Run(runtime, new Platform.Desktop.RunSettings { Frames = options.Frames, ScreenshotPath = options.Screenshot, Script = script });
+            var sceneName = runtime.ActiveScene.Name;
+            runtime.Shutdown();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"window: frames={frames} size={w}x{h} scene={sceneName} uploads={window.Renderer.MeshUploads} draws={window.Renderer.DrawCalls}"));
+            if (options.Screenshot is { } shot && !File.Exists(shot))
+            {
+                Console.Error.WriteLine($"refurb: the screenshot {shot} was not written");
+                return 6;
+            }
+            return 0;
+        }
+        catch (FatalRenderException ex)
+        {
+            Console.Error.WriteLine($"refurb: drawing stopped: {ex.Message}");
+            return 6;
+        }
+        finally
+        {
+            window.Dispose();
+        }
     }
 }

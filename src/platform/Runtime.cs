@@ -229,10 +229,12 @@ public sealed class Runtime
     /// <summary>Calls every live component's GUI hook. The drawing backend calls this inside its overlay pass.</summary>
     public void RunGuiPass()
     {
+        UI.Gui.BeginPass(this);
         foreach (var c in Snapshot())
         {
             if (c.Live && c.Hooks.Has(HookKind.Gui)) Call(c, "OnGui", static c => c.RunGui());
         }
+        UI.Gui.EndPass(this);
     }
 
     private Component[] Snapshot()

@@ -97,6 +97,19 @@ internal static class TypeIndex
                 catch (Exception ex) when (ex is FileNotFoundException or FileLoadException or BadImageFormatException) { }
             }
         }
+        // The compiler drops references to libraries the program's code never names, though scene files
+        // name their components: also load the program folder's own libraries.
+        try
+        {
+            foreach (var file in Directory.GetFiles(AppContext.BaseDirectory, "*.dll"))
+            {
+                var name = Path.GetFileNameWithoutExtension(file);
+                if (SkippedPrefixes.Any(p => name.StartsWith(p, StringComparison.Ordinal)) || !seen.Add(name)) continue;
+                try { Assembly.LoadFrom(file); any = true; }
+                catch (Exception ex) when (ex is FileNotFoundException or FileLoadException or BadImageFormatException) { }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         return any;
     }
 }

@@ -8,6 +8,8 @@ public sealed class InputFrame
     public HashSet<Key> KeysDown { get; } = [];
     /// <summary>Keys that went down and came up again within the frame: still reported as pressed this frame.</summary>
     public HashSet<Key> KeysTapped { get; } = [];
+    /// <summary>Pointer in pixels with (0, 0) at the bottom left of the window and y up, as screen points of
+    /// <see cref="Platform.Rendering.Camera"/> are.</summary>
     public Vector2 PointerPosition { get; set; }
     /// <summary>Relative pointer motion in pixels (also while the cursor is locked), y up.</summary>
     public Vector2 PointerDelta { get; set; }
@@ -186,7 +188,8 @@ public sealed class SimulatedInput : IInputDevice
     public bool IsHeld(Key k) => _held.Contains(k);
     /// <summary>Down and up within the next frame.</summary>
     public void Tap(Key k) => _taps.Add(k);
-    public void MovePointer(Vector2 delta) { _delta += delta; PointerPosition += new Vector2(delta.X, -delta.Y); }
+    /// <summary>Moves the pointer by a delta in pixels, y up (position and delta share the convention).</summary>
+    public void MovePointer(Vector2 delta) { _delta += delta; PointerPosition += delta; }
     public void Scroll(float notches) => _wheel += notches;
     public void Type(string text) => _text += text;
     public void AddTouch(Touch t) => _touches.Add(t);

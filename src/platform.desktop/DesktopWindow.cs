@@ -1,0 +1,168 @@
+using System.Diagnostics;
+using System.Numerics;
+using Platform.Audio;
+using Platform.Input;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Platform.Desktop;
+
+public sealed class WindowSettings
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public string Title { get; init; } = "Refurb";
+    /// <summary>Wait for the display's refresh; off for measuring.</summary>
+    public bool VSync { get; init; } = true;
+    /// <summary>4x multisampling: on, off, or none to decide by the machine (off without a GPU render node, where
+    /// Mesa draws in software). The environment variable REFURB_MSAA=0/1 decides when this is none.</summary>
+    public bool? Msaa { get; init; }
+}
+
+/// <summary>How a run ends and what it records.</summary>
+public sealed class RunSettings
+{
+    /// <summary>Stop after this many frames (none: until the window closes or the game quits).</summary>
+    public int? Frames { get; init; }
+    /// <summary>Capture the last frame (with <see cref="Frames"/>) or the first frame's successor otherwise.</summary>
+    public string? ScreenshotPath { get; init; }
+    /// <summary>Drives input instead of the devices while it plays; the run then steps at a fixed 1/60 s.</summary>
+    public InputScript? Script { get; init; }
+    /// <summary>Step every frame by exactly 1/60 s regardless of the clock.</summary>
+    public bool FixedStep { get; init; }
+}
+
+/// <summary>
+/// The game window: a resizable window with the renderer, input and audio devices attached to a runtime.
+/// Keys: F11 toggles fullscreen, F2 the frame-time read-out, F3 debug shapes, F12 writes a screenshot into the
+/// data folder's "screenshots" folder (the window library also writes its own "screenshotNNN.png" into the working
+/// folder on F12). Escape does not close the window (the game uses it). Opening needs a display: without one
+/// the window library would crash the process, so <see cref="Open"/> refuses first.
+/// </summary>
+public sealed class DesktopWindow : IDisposable
+{
+    private DesktopWindow() { }
+
+    public DesktopRenderer Renderer { get; } = new();
+    public DesktopInput Input { get; } = new();
+    public DesktopAudio Audio { get; } = new();
+    public bool IsOpen { get; private set; }
+
+    public static bool DisplayAvailable =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>Opens the window, loads the shader and opens the sound device (silent without one).
+    /// Throws <see cref="InvalidOperationException"/> without a display and <see cref="FatalRenderException"/>
+    /// when the window or the shader cannot be made.</summary>
+    public static DesktopWindow Open(WindowSettings settings)
+    {
+        if (!DisplayAvailable)
+            throw new InvalidOperationException("No display (DISPLAY and WAYLAND_DISPLAY are unset): run under a virtual screen, e.g. xvfb-run -a -s \"-screen 0 1280x720x24\", or use --headless.");
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (settings.VSync) flags |= ConfigFlags.VSyncHint;
+        // Multisampling doubles the cost of every pixel on software GL, which is what runs when the machine has no
+        // GPU render node; the GL renderer cannot be asked before the window exists.
+        bool msaa = settings.Msaa ?? Environment.GetEnvironmentVariable("REFURB_MSAA") switch { "0" => false, "1" => true, _ => LikelyHardwareGl() };
+        SetConfigFlags(msaa ? flags | ConfigFlags.Msaa4xHint : flags);
+        InitWindow(settings.Width, settings.Height, settings.Title);
+        if (!IsWindowReady()) throw new FatalRenderException("The window could not be opened (no usable GL 3.3 context).");
+        var renderer = GlErrors.RendererName();
+        Log.Info($"Window {settings.Width}x{settings.Height} on {(renderer.Length > 0 ? renderer : "an unknown GL renderer")}{(msaa ? " with 4x multisampling" : "")}.");
+        var w = new DesktopWindow { IsOpen = true };
+        SetExitKey(KeyboardKey.Null);
+        SetWindowMinSize(320, 200);
+        if (settings.Fullscreen) ToggleFullscreen();
+        SetTargetFPS(settings.VSync ? 60 : 0);
+        try { w.Renderer.Load(); }
+        catch { w.Dispose(); throw; }
+        w.Audio.Open();
+        return w;
+    }
+
+    private static bool LikelyHardwareGl()
+    {
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true") return false;
+        try { return Directory.Exists("/dev/dri") && Directory.EnumerateFileSystemEntries("/dev/dri", "renderD*").Any(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>Makes the runtime draw into this window and hear through its sound device.</summary>
+    public void Attach(Runtime runtime, IInputDevice? input = null)
+    {
+        runtime.Renderer = Renderer;
+        runtime.InputDevice = input ?? Input;
+        var audio = runtime.System<AudioSystem>();
+        if (Audio.Ready) audio.Device = Audio;
+    }
+
+    /// <summary>Runs frames until the window closes, the game quits, the script quits or the frame count is reached.
+    /// Returns the number of frames run. A <see cref="FatalRenderException"/> ends the run and is rethrown.</summary>
+    public int Run(Runtime runtime, RunSettings run)
+    {
+        ScriptPlayer? player = null;
+        if (run.Script is { } script)
+        {
+            player = new ScriptPlayer(script, () => new Vector2(GetScreenWidth(), GetScreenHeight()));
+            player.ScreenshotRequested += p => Renderer.RequestScreenshot(p);
+        }
+        Attach(runtime, player is null ? Input : player);
+        bool fixedStep = run.FixedStep || player is not null;
+        int shotFrame = run.ScreenshotPath is null ? -1 : Math.Max(0, (run.Frames ?? 2) - 1);
+        var clock = Stopwatch.StartNew();
+        double smoothed = 16.7;
+        bool focused = true;
+        int frame = 0;
+        for (; ; frame++)
+        {
+            if (run.Frames is { } n && frame >= n) break;
+            if (WindowShouldClose() || runtime.QuitRequested || player is { QuitRequested: true }) break;
+            if (player is { Finished: true } && run.Frames is null && !player.QuitRequested)
+            {
+                // The script is done: hand over to the real devices.
+                runtime.InputDevice = Input;
+                player = null;
+            }
+            if (frame == shotFrame) Renderer.RequestScreenshot(run.ScreenshotPath!);
+
+            float dt = fixedStep ? 1f / 60f : GetFrameTime();
+            if (dt <= 0 || !float.IsFinite(dt)) dt = 1f / 60f;
+            runtime.Step(dt);
+
+            double ms = clock.Elapsed.TotalMilliseconds;
+            clock.Restart();
+            smoothed += (ms - smoothed) * 0.1;
+            Renderer.FrameMilliseconds = smoothed;
+            HandleWindowKeys(runtime.Input);
+            bool nowFocused = IsWindowFocused();
+            if (nowFocused != focused) { focused = nowFocused; runtime.NotifyPause(!focused); }
+        }
+        return frame;
+    }
+
+    private void HandleWindowKeys(InputState input)
+    {
+        if (input.GetKeyDown(Key.F11))
+        {
+            if (!IsWindowFullscreen())
+            {
+                int m = GetCurrentMonitor();
+                SetWindowSize(GetMonitorWidth(m), GetMonitorHeight(m));
+            }
+            ToggleFullscreen();
+        }
+        if (input.GetKeyDown(Key.F2)) Renderer.ShowFrameTime = !Renderer.ShowFrameTime;
+        if (input.GetKeyDown(Key.F3)) Renderer.ShowDebugShapes = !Renderer.ShowDebugShapes;
+        if (input.GetKeyDown(Key.F12)) Renderer.RequestScreenshot(Screenshots.NextPath());
+    }
+
+    public void Dispose()
+    {
+        if (!IsOpen) return;
+        IsOpen = false;
+        Renderer.Dispose();
+        Audio.Dispose();
+        CloseWindow();
+    }
+}

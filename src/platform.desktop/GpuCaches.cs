@@ -1,0 +1,218 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using EngineMesh = Platform.Rendering.Mesh;
+using EngineTexture = Platform.Rendering.Texture;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Platform.Desktop;
+
+/// <summary>
+/// GPU copies of engine meshes, keyed on the mesh object and re-uploaded only when its <see cref="EngineMesh.Version"/>
+/// changes. Each sub-mesh becomes one or more GPU meshes of at most 65,535 vertices (16-bit indices), holding only
+/// the vertices its triangles use. Meshes not drawn for a while, or destroyed, are released. Frame thread, window open.
+/// </summary>
+internal sealed class MeshCache : IDisposable
+{
+    private sealed class Entry
+    {
+        public int Version;
+        public List<RlMesh>[] SubMeshes = [];
+        public long LastUsed;
+    }
+
+    private readonly Dictionary<EngineMesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private long _frame;
+
+    /// <summary>Uploads since the window opened (one per changed or new mesh).</summary>
+    public int Uploads { get; private set; }
+    public int Count => _entries.Count;
+
+    /// <summary>The GPU pieces of sub-mesh <paramref name="subMesh"/>, uploading first when the mesh changed.</summary>
+    public IReadOnlyList<RlMesh> Get(EngineMesh mesh, int subMesh)
+    {
+        if (!_entries.TryGetValue(mesh, out var e))
+        {
+            e = new Entry { Version = int.MinValue };
+            _entries[mesh] = e;
+        }
+        if (e.Version != mesh.Version)
+        {
+            Release(e);
+            e.SubMeshes = Upload(mesh);
+            e.Version = mesh.Version;
+            Uploads++;
+        }
+        e.LastUsed = _frame;
+        return subMesh < e.SubMeshes.Length ? e.SubMeshes[subMesh] : [];
+    }
+
+    /// <summary>Ends a frame: releases meshes that are destroyed or were not drawn for <paramref name="idleFrames"/> frames.</summary>
+    public void EndFrame(int idleFrames = 600)
+    {
+        _frame++;
+        List<EngineMesh>? drop = null;
+        foreach (var (m, e) in _entries)
+        {
+            if (m.IsDestroyed || _frame - e.LastUsed > idleFrames) (drop ??= []).Add(m);
+        }
+        if (drop is null) return;
+        foreach (var m in drop) { Release(_entries[m]); _entries.Remove(m); }
+    }
+
+    private static List<RlMesh>[] Upload(EngineMesh mesh)
+    {
+        var verts = mesh.Vertices;
+        var normals = mesh.Normals.Length == verts.Length ? mesh.Normals : Fallback(mesh);
+        var uvs = mesh.Uvs.Length == verts.Length ? mesh.Uvs : null;
+        var colors = mesh.Colors.Length == verts.Length ? mesh.Colors : null;
+        var result = new List<RlMesh>[mesh.SubMeshCount];
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            result[s] = [];
+            var tris = mesh.GetTriangles(s);
+            var remap = new Dictionary<int, int>();
+            var chunkTris = new List<int>();
+            for (int i = 0; i + 2 < tris.Length; i += 3)
+            {
+                int fresh = 0;
+                for (int k = 0; k < 3; k++) if (!remap.ContainsKey(tris[i + k])) fresh++;
+                if (remap.Count + fresh > EngineMesh.MaxVerticesPerDraw)
+                {
+                    result[s].Add(Build(verts, normals, uvs, colors, remap, chunkTris));
+                    remap.Clear();
+                    chunkTris.Clear();
+                }
+                for (int k = 0; k < 3; k++)
+                {
+                    int v = tris[i + k];
+                    if (!remap.TryGetValue(v, out var local)) { local = remap.Count; remap[v] = local; }
+                    chunkTris.Add(local);
+                }
+            }
+            if (chunkTris.Count > 0) result[s].Add(Build(verts, normals, uvs, colors, remap, chunkTris));
+        }
+        return result;
+    }
+
+    private static Vector3[] Fallback(EngineMesh mesh)
+    {
+        var c = mesh.Clone();
+        c.RecalculateNormals();
+        return c.Normals;
+    }
+
+    private static unsafe RlMesh Build(Vector3[] verts, Vector3[] normals, Vector2[]? uvs, Platform.Color[]? colors,
+        Dictionary<int, int> remap, List<int> tris)
+    {
+        var m = new RlMesh(remap.Count, tris.Count / 3);
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocTexCoords();
+        if (colors is not null) m.AllocColors();
+        m.AllocIndices();
+        var pv = m.VerticesAs<Vector3>();
+        var pn = m.NormalsAs<Vector3>();
+        var pt = m.TexCoordsAs<Vector2>();
+        var pc = colors is not null ? m.ColorsAs<Raylib_cs.Color>() : default;
+        foreach (var (src, dst) in remap)
+        {
+            pv[dst] = verts[src];
+            pn[dst] = normals[src];
+            pt[dst] = uvs is null ? Vector2.Zero : uvs[src];
+            if (colors is not null) pc[dst] = Frame.ToRl(colors[src]);
+        }
+        var pi = m.IndicesAs<ushort>();
+        // The z mirror at drawing time flips winding: swap the last two corners so front faces stay front.
+        for (int i = 0; i + 2 < tris.Count; i += 3)
+        {
+            pi[i] = (ushort)tris[i];
+            pi[i + 1] = (ushort)tris[i + 2];
+            pi[i + 2] = (ushort)tris[i + 1];
+        }
+        UploadMesh(ref m, false);
+        return m;
+    }
+
+    private static void Release(Entry e)
+    {
+        foreach (var list in e.SubMeshes)
+            foreach (var m in list) UnloadMesh(m);
+        e.SubMeshes = [];
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _entries.Values) Release(e);
+        _entries.Clear();
+    }
+}
+
+/// <summary>GPU copies of engine textures, re-uploaded when <see cref="EngineTexture.Version"/> changes. Rows are
+/// uploaded bottom first, so uv (0, 0) is the bottom left of the image as the engine's meshes expect.</summary>
+internal sealed class TextureCache : IDisposable
+{
+    private readonly Dictionary<EngineTexture, (int Version, Texture2D Gpu)> _entries = new(ReferenceEqualityComparer.Instance);
+    private Texture2D _white, _placeholder;
+
+    public Texture2D White => _white;
+    /// <summary>Magenta and black checks, drawn where a texture is missing.</summary>
+    public Texture2D Placeholder => _placeholder;
+
+    public void Init()
+    {
+        var img = GenImageColor(2, 2, Raylib_cs.Color.White);
+        _white = LoadTextureFromImage(img);
+        UnloadImage(img);
+        img = GenImageChecked(64, 64, 8, 8, new Raylib_cs.Color(255, 0, 255, 255), Raylib_cs.Color.Black);
+        _placeholder = LoadTextureFromImage(img);
+        UnloadImage(img);
+    }
+
+    public Texture2D Get(EngineTexture t)
+    {
+        if (_entries.TryGetValue(t, out var e) && e.Version == t.Version) return e.Gpu;
+        if (e.Gpu.Id != 0) UnloadTexture(e.Gpu);
+        var gpu = Upload(t);
+        _entries[t] = (t.Version, gpu);
+        return gpu;
+    }
+
+    private static Texture2D Upload(EngineTexture t)
+    {
+        var img = GenImageColor(t.Width, t.Height, Raylib_cs.Color.White);
+        var gpu = LoadTextureFromImage(img);
+        UnloadImage(img);
+        var px = new Raylib_cs.Color[t.Width * t.Height];
+        for (int y = 0; y < t.Height; y++)
+        {
+            int src = (t.Height - 1 - y) * t.Width, dst = y * t.Width;
+            for (int x = 0; x < t.Width; x++) px[dst + x] = Frame.ToRl(t.Pixels[src + x]);
+        }
+        UpdateTexture(gpu, px);
+        if (t.Smooth)
+        {
+            GenTextureMipmaps(ref gpu);
+            SetTextureFilter(gpu, TextureFilter.Bilinear);
+        }
+        else SetTextureFilter(gpu, TextureFilter.Point);
+        SetTextureWrap(gpu, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        return gpu;
+    }
+
+    public void EndFrame()
+    {
+        List<EngineTexture>? drop = null;
+        foreach (var (t, _) in _entries) if (t.IsDestroyed) (drop ??= []).Add(t);
+        if (drop is null) return;
+        foreach (var t in drop) { UnloadTexture(_entries[t].Gpu); _entries.Remove(t); }
+    }
+
+    public void Dispose()
+    {
+        foreach (var (_, e) in _entries) UnloadTexture(e.Gpu);
+        _entries.Clear();
+        if (_white.Id != 0) UnloadTexture(_white);
+        if (_placeholder.Id != 0) UnloadTexture(_placeholder);
+    }
+}

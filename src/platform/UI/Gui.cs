@@ -1,0 +1,109 @@
+using System.Numerics;
+using Platform.Input;
+
+namespace Platform.UI;
+
+/// <summary>A rectangle of the immediate-mode GUI in pixels, (0, 0) at the top left of the screen, y down.</summary>
+public readonly record struct GuiRect(float X, float Y, float Width, float Height)
+{
+    public bool Contains(Vector2 p) => p.X >= X && p.X < X + Width && p.Y >= Y && p.Y < Y + Height;
+}
+
+/// <summary>How GUI text looks: pixel size, colour, alignment in its rectangle and an optional background.</summary>
+public sealed class GuiStyle
+{
+    public float fontSize = 16f;
+    public Color textColor = Color.White;
+    public TextAnchor alignment = TextAnchor.UpperLeft;
+    public Color background = Color.Clear;
+    public bool wordWrap;
+
+    public static GuiStyle LabelDefault => new();
+    public static GuiStyle ButtonDefault => new() { alignment = TextAnchor.MiddleCenter, background = new Color(0.22f, 0.22f, 0.25f, 0.9f) };
+}
+
+public enum GuiCommandKind { Label, Button }
+
+/// <summary>One control drawn by the GUI pass; the window draws the frame's commands after the pass.</summary>
+public readonly record struct GuiCommand(GuiCommandKind Kind, GuiRect Rect, string Text, GuiStyle Style, bool Hovered, bool Pressed);
+
+/// <summary>
+/// Immediate-mode GUI for components' GUI hooks: labels and buttons at rectangles, and labels placed one under
+/// another by <see cref="LayoutLabel"/>. A button reports a click in the frame the left button is released
+/// over it after being pressed over it (a press and release within one frame count). Calls outside the GUI pass
+/// are allowed and land in the current frame's list. Frame thread only.
+/// </summary>
+public static class Gui
+{
+    private static readonly List<GuiCommand> Commands = [];
+    private static float _layoutY;
+    private static Vector2? _pressStart;
+    private static int _passFrame = -1;
+
+    static Gui() => StaticState.Register("Platform.UI.Gui", () => { Commands.Clear(); _layoutY = 0; _pressStart = null; _passFrame = -1; });
+
+    /// <summary>Space between automatically placed labels, and their left margin.</summary>
+    public const float LayoutSpacing = 4f;
+
+    /// <summary>The commands of the latest GUI pass, in call order.</summary>
+    public static IReadOnlyList<GuiCommand> FrameCommands => Commands;
+
+    /// <summary>Called by the runtime before the components' GUI hooks: starts a new command list and layout.</summary>
+    internal static void BeginPass(Runtime runtime)
+    {
+        Commands.Clear();
+        _layoutY = 0;
+        _passFrame = runtime.Clock.FrameCount;
+        var input = runtime.Input;
+        if (input.GetMouseButtonDown(0)) _pressStart = PointerTopDown(input);
+    }
+
+    internal static void EndPass(Runtime runtime)
+    {
+        var input = runtime.Input;
+        if (input.GetMouseButtonUp(0) || !input.GetMouseButton(0) && !input.GetMouseButtonDown(0)) _pressStart = null;
+    }
+
+    private static Vector2 PointerTopDown(InputState input) => new(input.PointerPosition.X, input.ScreenSize.Y - input.PointerPosition.Y);
+
+    public static float ScreenWidth => Runtime.Current.Input.ScreenSize.X;
+    public static float ScreenHeight => Runtime.Current.Input.ScreenSize.Y;
+
+    public static void Label(GuiRect rect, string text, GuiStyle? style = null)
+    {
+        EnsurePass();
+        Commands.Add(new GuiCommand(GuiCommandKind.Label, rect, text ?? "", style ?? GuiStyle.LabelDefault, false, false));
+    }
+
+    /// <summary>Draws a button; true in the frame it is clicked.</summary>
+    public static bool Button(GuiRect rect, string text, GuiStyle? style = null)
+    {
+        EnsurePass();
+        var input = Runtime.Current.Input;
+        var p = PointerTopDown(input);
+        bool over = rect.Contains(p);
+        bool startedHere = _pressStart is { } s && rect.Contains(s);
+        bool clicked = over && startedHere && input.GetMouseButtonUp(0);
+        bool pressed = startedHere && input.GetMouseButton(0);
+        Commands.Add(new GuiCommand(GuiCommandKind.Button, rect, text ?? "", style ?? GuiStyle.ButtonDefault, over, pressed));
+        return clicked;
+    }
+
+    /// <summary>A label at the next automatic position: the first one at the top left of the screen, each next one
+    /// below the previous, as tall as its text.</summary>
+    public static void LayoutLabel(string text, GuiStyle? style = null)
+    {
+        EnsurePass();
+        var st = style ?? GuiStyle.LabelDefault;
+        var size = UiText.Measure(text ?? "", st.fontSize);
+        var rect = new GuiRect(LayoutSpacing, _layoutY + LayoutSpacing, size.X, size.Y);
+        _layoutY = rect.Y + rect.Height;
+        Commands.Add(new GuiCommand(GuiCommandKind.Label, rect, text ?? "", st, false, false));
+    }
+
+    private static void EnsurePass()
+    {
+        var rt = Runtime.Current;
+        if (_passFrame != rt.Clock.FrameCount) BeginPass(rt);
+    }
+}
