@@ -62,8 +62,7 @@ public sealed class AdvertIdentifiers
     }
 }
 
-/// <summary>Reads settings assets from the content folder's Resources as JSON. One place, to be replaced by the
-/// engine's resource loader.</summary>
+/// <summary>Settings assets of the advert simulator, through the engine's resource loader.</summary>
 internal static class AdAssets
 {
     private static readonly JsonSerializerOptions Options = new()
@@ -73,27 +72,7 @@ internal static class AdAssets
         AllowTrailingCommas = true,
     };
 
-    public static string ResourcesFolder
-    {
-        get
-        {
-            var env = Environment.GetEnvironmentVariable("REFURB_CONTENT_DIR");
-            var root = string.IsNullOrEmpty(env) ? Path.Combine(AppContext.BaseDirectory, "content") : Path.GetFullPath(env);
-            return Path.Combine(root, "Resources");
-        }
-    }
-
-    public static T? Load<T>(string name) where T : class
-    {
-        var path = Path.Combine(ResourcesFolder, name + ".json");
-        if (!File.Exists(path)) return null;
-        try { return JsonSerializer.Deserialize<T>(File.ReadAllText(path), Options); }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            Log.Error($"Settings asset '{name}' could not be read ({ex.Message}); its defaults are used.");
-            return null;
-        }
-    }
+    public static T? Load<T>(string name) where T : class => Platform.Content.Resources.LoadAsset<T>(name);
 
     public static T? Parse<T>(string json) where T : class => JsonSerializer.Deserialize<T>(json, Options);
 }

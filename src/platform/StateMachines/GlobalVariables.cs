@@ -206,19 +206,8 @@ internal sealed class GlobalVariablesWriter : RuntimeSystem
     public override void OnShutdown() => GlobalVariables.Save();
 }
 
-/// <summary>The persistent data folder: REFURB_DATA_DIR, else $XDG_DATA_HOME/refurb, else ~/.local/share/refurb.
-/// One place, so it can follow the application paths service once that exists.</summary>
+/// <summary>The application's persistent data folder.</summary>
 internal static class DataFolder
 {
-    public static string Persistent
-    {
-        get
-        {
-            var env = Environment.GetEnvironmentVariable("REFURB_DATA_DIR");
-            if (!string.IsNullOrEmpty(env)) return Path.GetFullPath(env);
-            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "refurb");
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "refurb");
-        }
-    }
+    public static string Persistent => Application.PersistentDataFolder;
 }

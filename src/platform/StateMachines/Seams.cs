@@ -21,7 +21,7 @@ public interface ISoundTarget
 public static class StateMachineSeams
 {
     /// <summary>Loads a scene by name; runs at the end of the frame in which a machine asked for it.
-    /// Default: an empty scene of that name (a warning says that no scene loader is set).</summary>
+    /// Default: the scene manager's scene of that name.</summary>
     public static Action<string>? LoadScene { get; set; }
 
     /// <summary>Plays a sound on an object (clip name may be empty). Default: an <see cref="ISoundTarget"/> on
@@ -34,8 +34,8 @@ public static class StateMachineSeams
         rt.RequestSceneChange(() =>
         {
             if (LoadScene is { } load) { load(name); return; }
-            Log.Warning($"No scene loader is set; scene '{name}' is opened empty.");
-            rt.ReplaceScene(name, -1, null, null);
+            // Already at the end of the frame: load now rather than queueing another change.
+            Platform.Content.Scenes.LoadNow(name);
         });
     }
 

@@ -308,9 +308,11 @@ public class AdServiceTests
             var ids = AdvertIdentifiers.Load();
             Assert.Equal(("app-x", "unit-r", ""), (ids.applicationId, ids.rewardedUnitId, ids.bannerUnitId));
 
+            // Assets are cached for the runtime's life; a fresh runtime sees the file gone.
             File.Delete(Path.Combine(dir, "Resources", "AdvertIdentifiers.json"));
+            using var fresh = new TestWorld();
             Assert.Equal("", AdvertIdentifiers.Load().applicationId);
-            Assert.True(w.Log.Contains("Advert identifiers asset 'AdvertIdentifiers' is missing", LogLevel.Error));
+            Assert.True(fresh.Log.Contains("Advert identifiers asset 'AdvertIdentifiers' is missing", LogLevel.Error));
         }
         finally { Environment.SetEnvironmentVariable("REFURB_CONTENT_DIR", before); }
     }
