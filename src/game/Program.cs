@@ -76,15 +76,35 @@ public static class HeadlessHost
     public static int Run(GameOptions options)
     {
         var runtime = new Runtime();
+        if (!LoadStartScene(options.Scene)) return 4;
         int frames = options.Frames ?? 60;
         const float dt = 1f / 60f;
         int run = 0;
         for (; run < frames && !runtime.QuitRequested; run++) runtime.Step(dt);
         int alive = runtime.ObjectCount;
+        var sceneName = runtime.ActiveScene.Name;
         runtime.Shutdown();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"headless: frames={run} simulated={run * dt:0.00}s objects={alive} scene={runtime.ActiveScene.Name}"));
+            $"headless: frames={run} simulated={run * dt:0.00}s objects={alive} scene={sceneName}"));
         return 0;
+    }
+
+    /// <summary>Loads the named scene, or the first of the build order when none is named (an empty build order
+    /// leaves the empty start scene). False, with a message, when the named scene does not exist.</summary>
+    public static bool LoadStartScene(string? name)
+    {
+        if (name is null)
+        {
+            if (Platform.Content.Scenes.Count > 0) Platform.Content.Scenes.LoadNow(0);
+            return true;
+        }
+        if (!Platform.Content.Scenes.Exists(name))
+        {
+            Console.Error.WriteLine($"refurb: no scene named '{name}' in {Platform.Content.ContentFolder.Root} " +
+                $"(known: {string.Join(", ", Platform.Content.Scenes.BuildOrder)})");
+            return false;
+        }
+        return Platform.Content.Scenes.LoadNow(name) is not null;
     }
 }
 

@@ -15,13 +15,17 @@ namespace Platform;
 /// inside the copied hierarchy point to the copy's own; references outside it, and assets, are kept.
 /// Nested [Serializable] records, arrays and lists are copied element by element.
 /// </summary>
+/// <summary>What a copy becomes: live now, dormant until activated by the caller (scene loading wires a whole
+/// file before any hook runs), or another template (prefab files that contain prefab instances).</summary>
+internal enum CopyMode { Activate, Dormant, Template }
+
 internal static class TemplateCopier
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> StoredFields = new();
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> RecordFields = new();
 
     public static SceneObject Copy(Runtime rt, SceneObject source, Vector3? position, Quaternion? rotation, Transform? parent,
-        Dictionary<object, object>? map = null)
+        Dictionary<object, object>? map = null, CopyMode mode = CopyMode.Activate)
     {
         ArgumentNullException.ThrowIfNull(source);
         if (source.IsDestroyed) throw new ArgumentException("Cannot copy a destroyed object.", nameof(source));
@@ -30,7 +34,7 @@ internal static class TemplateCopier
 
         // 1. The hierarchy, dormant: no hooks yet.
         var pairs = new List<(SceneObject From, SceneObject To)>();
-        var root = CloneNode(rt, source, null, map, pairs);
+        var root = CloneNode(rt, source, null, map, pairs, mode == CopyMode.Template);
 
         // 2. Field values, with references into the copy remapped.
         var visited = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
@@ -58,14 +62,14 @@ internal static class TemplateCopier
             root.Transform.LocalPosition = source.Transform.Position;
             root.Transform.LocalRotation = source.Transform.Rotation;
         }
-        root.RefreshActiveInHierarchy();
+        if (mode == CopyMode.Activate) root.RefreshActiveInHierarchy();
         return root;
     }
 
     private static SceneObject CloneNode(Runtime rt, SceneObject src, SceneObject? parent, Dictionary<object, object> map,
-        List<(SceneObject, SceneObject)> pairs)
+        List<(SceneObject, SceneObject)> pairs, bool asTemplate)
     {
-        var dst = SceneObject.CreateDormant(src.Name, rt.ActiveScene);
+        var dst = asTemplate ? SceneObject.CreateTemplate(src.Name) : SceneObject.CreateDormant(src.Name, rt.ActiveScene);
         dst.Tag = src.Tag;
         dst.Layer = src.Layer;
         dst.SetActiveSelfSilently(src.ActiveSelf);
@@ -86,7 +90,7 @@ internal static class TemplateCopier
             map[c] = copy;
         }
         pairs.Add((src, dst));
-        foreach (var child in src.Transform.Children) CloneNode(rt, child.SceneObject, dst, map, pairs);
+        foreach (var child in src.Transform.Children) CloneNode(rt, child.SceneObject, dst, map, pairs, asTemplate);
         return dst;
     }
 

@@ -127,6 +127,10 @@ public sealed class Mesh : EngineObject
         Version++;
     }
 
+    /// <summary>Bakes the parts through their matrices into one new mesh (see <see cref="MeshCombining.Combine"/>).</summary>
+    public static Mesh? Combine(IReadOnlyList<MeshPart> parts, bool oneSubMesh = true, string name = "Combined") =>
+        MeshCombining.Combine(parts, oneSubMesh, name);
+
     public Mesh Clone(string? name = null)
     {
         var m = new Mesh(name ?? Name)
@@ -139,5 +143,79 @@ public sealed class Mesh : EngineObject
         };
         foreach (var s in _subMeshes) m._subMeshes.Add((int[])s.Clone());
         return m;
+    }
+}
+
+/// <summary>One mesh placed by a matrix, as input to <see cref="Mesh.Combine"/>. <see cref="SubMesh"/> -1 takes
+/// every sub-mesh.</summary>
+public readonly record struct MeshPart(Mesh Mesh, System.Numerics.Matrix4x4 Matrix, int SubMesh = -1);
+
+public static class MeshCombining
+{
+    /// <summary>
+    /// Bakes every part through its matrix into one new mesh: positions by the matrix, normals by its inverse
+    /// transpose, and mirrored parts (negative determinant) rewound so they still face outwards. With
+    /// <paramref name="oneSubMesh"/> all triangles go to sub-mesh 0, otherwise each part keeps its own slot in order.
+    /// Uvs and colours are kept where any part has them (white and zero fill the gaps). Returns null with a log line
+    /// when the result would exceed <see cref="Mesh.MaxVerticesPerDraw"/>.
+    /// </summary>
+    public static Mesh? Combine(IReadOnlyList<MeshPart> parts, bool oneSubMesh = true, string name = "Combined")
+    {
+        ArgumentNullException.ThrowIfNull(parts);
+        int total = 0;
+        bool anyUv = false, anyColor = false, anyNormal = false;
+        foreach (var p in parts)
+        {
+            if (p.Mesh is null) continue;
+            total += p.Mesh.VertexCount;
+            anyUv |= p.Mesh.Uvs.Length == p.Mesh.VertexCount && p.Mesh.VertexCount > 0;
+            anyColor |= p.Mesh.Colors.Length == p.Mesh.VertexCount && p.Mesh.VertexCount > 0;
+            anyNormal |= p.Mesh.Normals.Length == p.Mesh.VertexCount && p.Mesh.VertexCount > 0;
+        }
+        if (total > Mesh.MaxVerticesPerDraw)
+        {
+            Log.Error($"Combining into '{name}' refused: {total} vertices is more than {Mesh.MaxVerticesPerDraw}.");
+            return null;
+        }
+        var v = new Vector3[total];
+        var n = anyNormal ? new Vector3[total] : [];
+        var uv = anyUv ? new Vector2[total] : [];
+        var col = anyColor ? new Color[total] : [];
+        var subs = new List<List<int>>();
+        int at = 0;
+        foreach (var p in parts)
+        {
+            var m = p.Mesh;
+            if (m is null) continue;
+            var normalMatrix = Matrix4x4.Invert(p.Matrix, out var inv) ? Matrix4x4.Transpose(inv) : p.Matrix;
+            for (int i = 0; i < m.VertexCount; i++)
+            {
+                v[at + i] = Vector3.Transform(m.Vertices[i], p.Matrix);
+                if (anyNormal) n[at + i] = i < m.Normals.Length ? Vector3.TransformNormal(m.Normals[i], normalMatrix).NormalizedOrZero() : Vector3.Zero;
+                if (anyUv) uv[at + i] = i < m.Uvs.Length ? m.Uvs[i] : Vector2.Zero;
+                if (anyColor) col[at + i] = i < m.Colors.Length ? m.Colors[i] : Color.White;
+            }
+            bool mirrored = p.Matrix.GetDeterminant() < 0;
+            var target = oneSubMesh ? (subs.Count == 0 ? Add(subs) : subs[0]) : Add(subs);
+            for (int s = 0; s < m.SubMeshCount; s++)
+            {
+                if (p.SubMesh >= 0 && s != p.SubMesh) continue;
+                var tris = m.GetTriangles(s);
+                for (int i = 0; i + 2 < tris.Length; i += 3)
+                {
+                    target.Add(at + tris[i]);
+                    target.Add(at + (mirrored ? tris[i + 2] : tris[i + 1]));
+                    target.Add(at + (mirrored ? tris[i + 1] : tris[i + 2]));
+                }
+            }
+            at += m.VertexCount;
+        }
+        var result = new Mesh(name) { Vertices = v, Normals = n, Uvs = uv, Colors = col };
+        if (subs.Count == 0) subs.Add([]);
+        for (int s = 0; s < subs.Count; s++) result.SetTriangles(subs[s].ToArray(), s);
+        result.RecalculateBounds();
+        return result;
+
+        static List<int> Add(List<List<int>> l) { var x = new List<int>(); l.Add(x); return x; }
     }
 }

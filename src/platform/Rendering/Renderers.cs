@@ -19,13 +19,15 @@ public sealed class MeshFilter : Component
 public sealed class MeshRenderer : Component
 {
     public Material[] sharedMaterials = [];
-    [SceneField] private bool _ownsMaterials;
+    // The array of copies this renderer made or was given; not stored, so a copy of the object (whose array is a
+    // new one) makes copies of its own on first use instead of tinting the original's.
+    private Material[]? _ownCopies;
     public bool castShadows = true;
 
     public Material[] SharedMaterials
     {
         get => sharedMaterials;
-        set { sharedMaterials = value ?? []; _ownsMaterials = false; }
+        set { sharedMaterials = value ?? []; _ownCopies = null; }
     }
 
     public Material? SharedMaterial
@@ -39,15 +41,17 @@ public sealed class MeshRenderer : Component
     {
         get
         {
-            if (!_ownsMaterials)
+            if (!ReferenceEquals(_ownCopies, sharedMaterials))
             {
-                sharedMaterials = sharedMaterials.Select(m => m is null ? null! : new Material(m) { Name = m.Name + " (Instance)" }).ToArray();
-                _ownsMaterials = true;
+                sharedMaterials = sharedMaterials.Select(m => m is null ? null! : new Material(m) { Name = InstanceName(m.Name) }).ToArray();
+                _ownCopies = sharedMaterials;
             }
             return sharedMaterials;
         }
-        set { sharedMaterials = value ?? []; _ownsMaterials = true; }
+        set { sharedMaterials = value ?? []; _ownCopies = sharedMaterials; }
     }
+
+    private static string InstanceName(string name) => name.EndsWith(" (Instance)", StringComparison.Ordinal) ? name : name + " (Instance)";
 
     public Material? Material
     {
@@ -95,4 +99,23 @@ public sealed class Light : Component
     public float intensity = 1f;
     /// <summary>Reach of a point light in world units.</summary>
     public float range = 10f;
+}
+
+/// <summary>A flat textured quad (an image, a sign, a decal), drawn facing its object's -z side, or always
+/// facing the camera when <see cref="billboard"/> is set. <see cref="size"/> is in world units before scale.</summary>
+public sealed class SpriteQuad : Component
+{
+    public Texture? sprite;
+    public Color color = Color.White;
+    public Vector2 size = Vector2.One;
+    public bool flipX;
+    public bool flipY;
+    public bool billboard;
+    /// <summary>Among transparent things at the same distance, higher orders draw later (on top).</summary>
+    public int sortingOrder;
+
+    public Texture? Sprite { get => sprite; set => sprite = value; }
+    public Color Color { get => color; set => color = value; }
+
+    public Bounds WorldBounds => MeshRenderer.TransformBounds(new Bounds(Vector3.Zero, new Vector3(size.X, size.Y, 0)), Transform.LocalToWorld);
 }

@@ -1,0 +1,54 @@
+using System.Numerics;
+
+namespace Platform.Rendering;
+
+public enum DebugShapeKind { Line, WireBox, WireSphere }
+
+/// <summary>One debug shape: a line from <see cref="A"/> to <see cref="B"/>, a box with centre A and size B, or a
+/// sphere with centre A and radius B.X. It is drawn until the unscaled time <see cref="Until"/> has passed.</summary>
+public readonly record struct DebugShape(DebugShapeKind Kind, Vector3 A, Vector3 B, Color Color, double Until);
+
+/// <summary>
+/// Lines, wire boxes and wire spheres for seeing what the code does (rays, sockets, trigger volumes). Shapes with
+/// no duration last for the current frame; the drawing backend draws <see cref="Current"/> when
+/// <see cref="Enabled"/> is on. Calls while disabled record nothing. Frame thread only.
+/// </summary>
+public static class DebugShapes
+{
+    private static readonly List<DebugShape> Shapes = [];
+    private static Runtime? _expiryOwner;
+
+    static DebugShapes() => StaticState.Register("Platform.Rendering.DebugShapes", () => { Shapes.Clear(); Enabled = false; _expiryOwner = null; });
+
+    /// <summary>Switchable at run time; off by default.</summary>
+    public static bool Enabled { get; set; }
+
+    /// <summary>The shapes to draw this frame.</summary>
+    public static IReadOnlyList<DebugShape> Current => Shapes;
+
+    public static void Line(Vector3 from, Vector3 to, Color color, float seconds = 0f) => Add(DebugShapeKind.Line, from, to, color, seconds);
+
+    public static void Ray(Vector3 origin, Vector3 direction, Color color, float seconds = 0f) => Add(DebugShapeKind.Line, origin, origin + direction, color, seconds);
+
+    public static void WireBox(Vector3 center, Vector3 size, Color color, float seconds = 0f) => Add(DebugShapeKind.WireBox, center, size, color, seconds);
+
+    public static void WireSphere(Vector3 center, float radius, Color color, float seconds = 0f) => Add(DebugShapeKind.WireSphere, center, new Vector3(radius, 0, 0), color, seconds);
+
+    private static void Add(DebugShapeKind kind, Vector3 a, Vector3 b, Color color, float seconds)
+    {
+        if (!Enabled) return;
+        var rt = Runtime.Current;
+        if (_expiryOwner != rt) { rt.System<ExpirySystem>(); _expiryOwner = rt; }
+        Shapes.Add(new DebugShape(kind, a, b, color, rt.Clock.UnscaledElapsed + Math.Max(0f, seconds)));
+    }
+
+    /// <summary>Drops shapes whose time is up, after the frame has been drawn.</summary>
+    private sealed class ExpirySystem : RuntimeSystem
+    {
+        public override void OnEndOfFrame()
+        {
+            double now = Runtime.Clock.UnscaledElapsed + 1e-9;
+            Shapes.RemoveAll(s => s.Until <= now);
+        }
+    }
+}
