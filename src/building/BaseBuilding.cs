@@ -215,7 +215,7 @@ namespace Joistry
             snapPoints = so.GetComponentsInChildren<BaseSnapPoint>();
             meshRenderers = so.GetComponentsInChildren<MeshRenderer>();
             AssignOriginalColors();
-            if (!LayersData.BuildingLayers.Contains(LayerTable.LayerToName(so.Layer)))
+            if (!LayersData.BuildingLayers.Contains(Platform.Content.Layers.NumberToName(so.Layer)))
             {
                 int layer = LayersData.DefaultBuildingLayer;
                 if (layer >= 0) so.Layer = layer;

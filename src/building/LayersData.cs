@@ -1,5 +1,5 @@
-using System.Text.Json.Serialization;
 using Platform;
+using Platform.Content;
 
 namespace Joistry;
 
@@ -12,13 +12,10 @@ public sealed class LayersData
     public const string FILE_PATH = "Data/LayersData";
     private const int NotBuilt = -999;
 
-    [JsonInclude] public List<string> _socketLayers = ["BuildingSocket"];
-    [JsonInclude] public List<string> _buildingLayers = ["Building"];
+    public List<string> _socketLayers = ["BuildingSocket"];
+    public List<string> _buildingLayers = ["Building"];
     public int defaultSocketLayer;
     public int defaultBuildingLayer;
-
-    /// <summary>Layer numbers this asset brings into the engine's layer table (names already defined keep theirs).</summary>
-    public Dictionary<string, int> layerTable = new() { ["Building"] = 8, ["BuildingSocket"] = 9 };
 
     private static LayersData? _instance;
     private static int _socketMask = NotBuilt;
@@ -56,14 +53,7 @@ public sealed class LayersData
     }
 
     /// <summary>Installs an asset (loading, tests); the masks are not rebuilt if they were built already.</summary>
-    internal static void Use(LayersData asset)
-    {
-        _instance = asset;
-        foreach (var (name, layer) in asset.layerTable)
-        {
-            if (LayerTable.NameToLayer(name) < 0 && string.IsNullOrEmpty(LayerTable.LayerToName(layer))) LayerTable.Define(layer, name);
-        }
-    }
+    internal static void Use(LayersData asset) => _instance = asset;
 
     public static List<string> SocketLayers => instance._socketLayers;
     public static List<string> BuildingLayers => instance._buildingLayers;
@@ -71,8 +61,8 @@ public sealed class LayersData
     public static string DefaultSocketLayerString => instance._socketLayers[instance.defaultSocketLayer];
     public static string DefaultBuildingLayerString => instance._buildingLayers[instance.defaultBuildingLayer];
 
-    public static int DefaultSocketLayer => LayerTable.NameToLayer(DefaultSocketLayerString);
-    public static int DefaultBuildingLayer => LayerTable.NameToLayer(DefaultBuildingLayerString);
+    public static int DefaultSocketLayer => Layers.NameToNumber(DefaultSocketLayerString);
+    public static int DefaultBuildingLayer => Layers.NameToNumber(DefaultBuildingLayerString);
 
     public static int SocketMask => BuildMask(ref _socketMask, SocketLayers);
     public static int BuildingMask => BuildMask(ref _buildingMask, BuildingLayers);
@@ -82,7 +72,7 @@ public sealed class LayersData
         if (cache != NotBuilt) return cache;
         cache = 0;
         // A name that is not a layer looks up as -1, and a shift by -1 sets bit 31.
-        foreach (var name in names) cache |= 1 << (LayerTable.NameToLayer(name) & 31);
+        foreach (var name in names) cache |= 1 << (Layers.NameToNumber(name) & 31);
         return cache;
     }
 }

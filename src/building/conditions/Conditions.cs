@@ -114,7 +114,7 @@ namespace Joistry.Conditions
         protected override void OnCreate()
         {
             base.OnCreate();
-            int ignoreLayer = LayerTable.NameToLayer("Ignore Raycast");
+            int ignoreLayer = Platform.Content.Layers.NameToNumber("Ignore Raycast");
             if (ignoreLayer >= 0) SceneObject.Layer = ignoreLayer;
             _collider = SceneObject.GetComponent<BoxCollider>() ?? SceneObject.AddComponent<BoxCollider>();
             _collider.isTrigger = true;

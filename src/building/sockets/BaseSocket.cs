@@ -110,7 +110,7 @@ namespace Joistry.Sockets
         protected override void OnCreate()
         {
             building = SceneObject.GetComponentInParent<BaseBuilding>(includeInactive: true);
-            if (!LayersData.SocketLayers.Contains(LayerTable.LayerToName(SceneObject.Layer)))
+            if (!LayersData.SocketLayers.Contains(Platform.Content.Layers.NumberToName(SceneObject.Layer)))
             {
                 int layer = LayersData.DefaultSocketLayer;
                 if (layer >= 0) SceneObject.Layer = layer;
