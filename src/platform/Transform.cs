@@ -319,9 +319,14 @@ public sealed class Transform : EngineObject
         _parent = null;
     }
 
+    /// <summary>Increases on every change of any transform; systems that mirror poses (physics) use it to skip
+    /// a full pass when nothing moved.</summary>
+    internal static long ChangeCount;
+
     private void MarkDirty()
     {
         _version++;
+        ChangeCount++;
         if (_dirty && _children.Count == 0) return;
         _dirty = true;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirtyFromParent();
@@ -330,6 +335,7 @@ public sealed class Transform : EngineObject
     private void MarkDirtyFromParent()
     {
         _version++;
+        ChangeCount++;
         _dirty = true;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirtyFromParent();
     }

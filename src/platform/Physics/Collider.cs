@@ -1,0 +1,376 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using Platform.Rendering;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Platform.Physics;
+
+/// <summary>
+/// Collision geometry of a scene object. A collider joins the physics world when it is enabled on an active
+/// object and leaves it at once when disabled or destroyed (its trigger and contact pairs go with it, without
+/// exit or end calls). With a <see cref="RigidBody"/> on its object or an ancestor it moves with that body;
+/// otherwise it is static and follows its transform (moving the transform moves it in the world at the next
+/// physics step or query). Sizes scale with the transform's lossy scale. Field changes are picked up at the
+/// next physics step (and by the first query after the collider was added). Frame thread only.
+/// </summary>
+public abstract class Collider : Component
+{
+    /// <summary>A trigger volume reports enter/exit instead of blocking; queries see it unless told not to.</summary>
+    public bool isTrigger;
+    /// <summary>Centre of the shape in the object's local frame (unused by mesh and terrain colliders).</summary>
+    public Vector3 center;
+
+    internal PhysicsWorld? World;
+    internal int ListIndex = -1;
+    internal JBody? OwnBody;
+    internal RigidBody? BodyOwner;
+    internal readonly List<RigidBodyShape> Shapes = [];
+    internal int SyncedVersion = int.MinValue;
+    internal int BuiltKey;
+    internal bool HasBuilt;
+    internal ShapeFrame BuiltFrame;
+    internal int LastErrorKey;
+
+    internal bool Registered => World is not null;
+
+    /// <summary>The rigid body this collider moves with (on its own object or an ancestor), if any.</summary>
+    public RigidBody? AttachedRigidBody => Registered ? BodyOwner : PhysicsWorld.FindAttached(this);
+
+    /// <summary>World-space box around the collider as it is in the physics world (empty box at the object
+    /// when the collider is not in the world).</summary>
+    public Bounds WorldBounds
+    {
+        get
+        {
+            World?.EnsureSynced();
+            if (Shapes.Count == 0) return new Bounds(SceneObjectOrNull?.Transform.Position ?? Vector3.Zero, Vector3.Zero);
+            JBoundingBox box = Shapes[0].WorldBoundingBox;
+            for (int i = 1; i < Shapes.Count; i++)
+            {
+                var b = Shapes[i].WorldBoundingBox;
+                box = new JBoundingBox(JVector.Min(box.Min, b.Min), JVector.Max(box.Max, b.Max));
+            }
+            return Bounds.FromMinMax(box.Min, box.Max);
+        }
+    }
+
+    /// <summary>The point of the collider nearest to <paramref name="point"/> (the point itself when inside).
+    /// For triangle meshes "inside" is not defined; the nearest surface point is returned.</summary>
+    public Vector3 ClosestPoint(Vector3 point)
+    {
+        if (!point.IsFinite()) { Log.Error($"ClosestPoint was given a non-finite point {point}.", this); return point; }
+        World?.EnsureSynced();
+        if (Shapes.Count == 0) return point;
+        var probe = SupportPrimitives.CreatePoint();
+        JVector p = point;
+        Vector3 best = point;
+        float bestSq = float.PositiveInfinity;
+        foreach (var s in Shapes)
+        {
+            var body = s.RigidBody;
+            if (body is null) continue;
+            if (!NarrowPhase.Distance(probe, s, JQuaternion.Identity, body.Orientation, p, body.Position, out _, out JVector onShape, out _, out float dist))
+            {
+                if (s is not TriangleShape) return point; // inside a solid shape
+                continue;
+            }
+            float sq = dist * dist;
+            if (sq < bestSq) { bestSq = sq; best = onShape; }
+        }
+        return best;
+    }
+
+    /// <summary>Casts a ray against this collider only.</summary>
+    public bool Raycast(Ray ray, out RayHit hit, float maxDistance = float.PositiveInfinity)
+    {
+        hit = default;
+        if (World is null) return false;
+        return World.RaycastCollider(this, ray.Origin, ray.Direction, maxDistance, out hit);
+    }
+
+    protected sealed override void OnEnabled() => PhysicsWorld.Current.Register(this);
+
+    protected sealed override void OnDisabled() => World?.Unregister(this);
+
+    /// <summary>Hash of every field that shapes depend on; a change rebuilds the shapes.</summary>
+    internal abstract int ComputeKey();
+
+    /// <summary>Builds the shapes in the body frame given by <paramref name="frame"/>. Triangle shapes also
+    /// report the index of their triangle in the source; other shapes report -1.</summary>
+    internal abstract bool Build(in ShapeFrame frame, List<RigidBodyShape> shapes, List<int> triangles, out string? error);
+
+    /// <summary>Places the collider's own (static or kinematic) body at the transform.</summary>
+    internal virtual void PoseOwnBody(JBody body)
+    {
+        var t = Transform;
+        body.Position = t.Position;
+        body.Orientation = t.Rotation;
+    }
+
+    /// <summary>Adds this collider's outline to the debug drawing.</summary>
+    internal virtual void DrawDebug(Color color)
+    {
+        var b = WorldBounds;
+        DebugDraw.WireBox(b.Center, b.Size, Quaternion.Identity, color);
+    }
+
+    /// <summary>Wraps a primitive at a pose inside the body frame (no wrapper for the identity pose).</summary>
+    internal static RigidBodyShape Place(RigidBodyShape raw, Vector3 pos, Quaternion rot)
+    {
+        bool identityRot = MathF.Abs(MathF.Abs(rot.W) - 1f) < 1e-6f;
+        if (pos.LengthSquared() < 1e-12f && identityRot) return raw;
+        JMatrix m = identityRot ? JMatrix.Identity : JMatrix.CreateFromQuaternion(rot);
+        return new TransformedShape(raw, pos, m);
+    }
+
+    internal static bool PositiveFinite(float v) => float.IsFinite(v) && v > 0;
+}
+
+/// <summary>Maps points of a collider's local frame into its body's frame: scale, then rotate, then move.</summary>
+internal readonly record struct ShapeFrame(Vector3 Scale, Quaternion Rotation, Vector3 Position, bool NeedConvex)
+{
+    public Vector3 Apply(Vector3 p) => Position + Vector3.Transform(p * Scale, Rotation);
+
+    public Vector3 AbsScale => Vector3.Abs(Scale);
+
+    public bool Mirrors => Scale.X * Scale.Y * Scale.Z < 0;
+
+    public bool Near(in ShapeFrame o) =>
+        NeedConvex == o.NeedConvex &&
+        Vector3.DistanceSquared(Scale, o.Scale) < 1e-10f &&
+        Vector3.DistanceSquared(Position, o.Position) < 1e-10f &&
+        MathF.Abs(MathF.Abs(Quaternion.Dot(Rotation, o.Rotation)) - 1f) < 1e-7f;
+}
+
+/// <summary>A box of <see cref="size"/> (full extents) around <see cref="Collider.center"/>.</summary>
+public sealed class BoxCollider : Collider
+{
+    public Vector3 size = Vector3.One;
+
+    public Vector3 Size { get => size; set => size = value; }
+
+    internal override int ComputeKey() => HashCode.Combine(size, center, isTrigger);
+
+    internal override bool Build(in ShapeFrame frame, List<RigidBodyShape> shapes, List<int> triangles, out string? error)
+    {
+        var s = size * frame.AbsScale;
+        if (!PositiveFinite(s.X) || !PositiveFinite(s.Y) || !PositiveFinite(s.Z))
+        {
+            error = $"box size {size} (scaled {s}) must be above zero and finite";
+            return false;
+        }
+        error = null;
+        shapes.Add(Place(new BoxShape(s), frame.Apply(center), frame.Rotation));
+        triangles.Add(-1);
+        return true;
+    }
+
+    internal override void DrawDebug(Color color)
+    {
+        var t = Transform;
+        DebugDraw.WireBox(t.TransformPoint(center), size * Vector3.Abs(t.LossyScale), t.Rotation, color);
+    }
+}
+
+/// <summary>A sphere of <see cref="radius"/> around <see cref="Collider.center"/>; scaled by the largest axis scale.</summary>
+public sealed class SphereCollider : Collider
+{
+    public float radius = 0.5f;
+
+    public float Radius { get => radius; set => radius = value; }
+
+    internal override int ComputeKey() => HashCode.Combine(radius, center, isTrigger);
+
+    internal float ScaledRadius(Vector3 absScale) => radius * MathF.Max(absScale.X, MathF.Max(absScale.Y, absScale.Z));
+
+    internal override bool Build(in ShapeFrame frame, List<RigidBodyShape> shapes, List<int> triangles, out string? error)
+    {
+        float r = ScaledRadius(frame.AbsScale);
+        if (!PositiveFinite(r)) { error = $"sphere radius {radius} (scaled {r}) must be above zero and finite"; return false; }
+        error = null;
+        shapes.Add(Place(new SphereShape(r), frame.Apply(center), frame.Rotation));
+        triangles.Add(-1);
+        return true;
+    }
+
+    internal override void DrawDebug(Color color)
+    {
+        var t = Transform;
+        DebugDraw.WireSphere(t.TransformPoint(center), ScaledRadius(Vector3.Abs(t.LossyScale)), color);
+    }
+}
+
+/// <summary>A capsule of total <see cref="height"/> (caps included) and <see cref="radius"/> along the local axis
+/// <see cref="direction"/> (0 x, 1 y, 2 z). A height under twice the radius gives a sphere.</summary>
+public sealed class CapsuleCollider : Collider
+{
+    public float radius = 0.5f;
+    public float height = 2f;
+    public int direction = 1;
+
+    internal override int ComputeKey() => HashCode.Combine(radius, height, direction, center, isTrigger);
+
+    internal static Quaternion AxisRotation(int direction) => direction switch
+    {
+        0 => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2),
+        2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2),
+        _ => Quaternion.Identity,
+    };
+
+    internal (float Radius, float Height) Scaled(Vector3 s) => direction switch
+    {
+        0 => (radius * MathF.Max(s.Y, s.Z), height * s.X),
+        2 => (radius * MathF.Max(s.X, s.Y), height * s.Z),
+        _ => (radius * MathF.Max(s.X, s.Z), height * s.Y),
+    };
+
+    internal override bool Build(in ShapeFrame frame, List<RigidBodyShape> shapes, List<int> triangles, out string? error)
+    {
+        if (direction is < 0 or > 2) { error = $"capsule direction {direction} must be 0, 1 or 2"; return false; }
+        var (r, h) = Scaled(frame.AbsScale);
+        if (!PositiveFinite(r) || !PositiveFinite(h)) { error = $"capsule radius {radius} and height {height} must be above zero and finite"; return false; }
+        error = null;
+        float length = h - 2 * r;
+        RigidBodyShape raw = length > 1e-4f ? new CapsuleShape(r, length) : new SphereShape(r);
+        shapes.Add(Place(raw, frame.Apply(center), frame.Rotation * AxisRotation(direction)));
+        triangles.Add(-1);
+        return true;
+    }
+
+    internal override void DrawDebug(Color color)
+    {
+        var t = Transform;
+        var (r, h) = Scaled(Vector3.Abs(t.LossyScale));
+        var axis = Vector3.Transform(Vector3.UnitY, t.Rotation * AxisRotation(direction));
+        var c = t.TransformPoint(center);
+        DebugDraw.Capsule(c, axis, r, h, color);
+    }
+}
+
+/// <summary>
+/// A collider from a mesh (<see cref="sharedMesh"/>, or the object's mesh filter when unset). A static or
+/// kinematic one collides with the triangles (hits report the triangle index; rays hit front faces only); one
+/// marked <see cref="convex"/> or on a dynamic body uses the convex hull of the vertices.
+/// </summary>
+public sealed class MeshCollider : Collider
+{
+    public Mesh? sharedMesh;
+    public bool convex;
+
+    internal Mesh? SourceMesh => sharedMesh.Exists() ? sharedMesh : SceneObjectOrNull?.GetComponent<MeshFilter>()?.mesh.OrNone();
+
+    internal override int ComputeKey()
+    {
+        var m = SourceMesh;
+        return HashCode.Combine(m?.Id ?? 0, m?.Version ?? 0, convex, isTrigger);
+    }
+
+    internal override bool Build(in ShapeFrame frame, List<RigidBodyShape> shapes, List<int> triangles, out string? error)
+    {
+        var mesh = SourceMesh;
+        if (mesh is null) { error = "mesh collider has no mesh"; return false; }
+        var s = frame.Scale;
+        if (!s.IsFinite() || MathF.Abs(s.X * s.Y * s.Z) < 1e-12f) { error = $"mesh collider scale {s} is degenerate"; return false; }
+        var verts = mesh.Vertices;
+        if (convex || frame.NeedConvex)
+        {
+            if (verts.Length < 4) { error = $"mesh '{mesh.Name}' has too few vertices for a convex hull"; return false; }
+            var pts = new JVector[verts.Length];
+            for (int i = 0; i < verts.Length; i++) pts[i] = frame.Apply(verts[i]);
+            try
+            {
+                var hull = ShapeHelper.Tessellate(pts);
+                if (hull.Count < 4) { error = $"mesh '{mesh.Name}' is flat; it has no convex hull"; return false; }
+                shapes.Add(new ConvexHullShape(hull));
+                triangles.Add(-1);
+            }
+            catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or IndexOutOfRangeException)
+            {
+                error = $"mesh '{mesh.Name}' has no usable convex hull ({ex.Message})";
+                return false;
+            }
+            error = null;
+            return true;
+        }
+        var all = mesh.Triangles;
+        var world = new Vector3[verts.Length];
+        for (int i = 0; i < verts.Length; i++) world[i] = frame.Apply(verts[i]);
+        return TriangleBuilder.Build(world, all, frame.Mirrors, shapes, triangles, $"mesh '{mesh.Name}'", out error);
+    }
+}
+
+/// <summary>Collides with a <see cref="TerrainData"/> height field; the terrain's origin is the object's
+/// position. Rebuilt when the heights change. Hits report the triangle index (two per grid cell).</summary>
+public sealed class TerrainCollider : Collider
+{
+    public TerrainData? terrainData;
+
+    internal override int ComputeKey()
+    {
+        var d = terrainData.OrNone();
+        return HashCode.Combine(d?.Id ?? 0, d?.HeightsVersion ?? 0, d?.Size ?? default, d?.HeightResolution ?? 0, isTrigger);
+    }
+
+    internal override bool Build(in ShapeFrame frame, List<RigidBodyShape> shapes, List<int> triangles, out string? error)
+    {
+        var d = terrainData.OrNone();
+        if (d is null) { error = "terrain collider has no terrain data"; return false; }
+        var size = d.Size;
+        if (!PositiveFinite(size.X) || !PositiveFinite(size.Z) || !float.IsFinite(size.Y)) { error = $"terrain size {size} is not usable"; return false; }
+        int res = d.HeightResolution;
+        var verts = new Vector3[res * res];
+        for (int z = 0; z < res; z++)
+        {
+            for (int x = 0; x < res; x++)
+            {
+                var local = new Vector3(x / (float)(res - 1) * size.X, d.GetHeight(x, z) * size.Y, z / (float)(res - 1) * size.Z);
+                verts[z * res + x] = frame.Apply(local);
+            }
+        }
+        var idx = new int[(res - 1) * (res - 1) * 6];
+        int k = 0;
+        for (int z = 0; z < res - 1; z++)
+        {
+            for (int x = 0; x < res - 1; x++)
+            {
+                int a = z * res + x, b = (z + 1) * res + x, c = z * res + x + 1, e = (z + 1) * res + x + 1;
+                // Wound so the face normals point up.
+                idx[k++] = a; idx[k++] = b; idx[k++] = c;
+                idx[k++] = b; idx[k++] = e; idx[k++] = c;
+            }
+        }
+        return TriangleBuilder.Build(verts, idx, frame.Mirrors, shapes, triangles, $"terrain '{d.Name}'", out error);
+    }
+}
+
+internal static class TriangleBuilder
+{
+    /// <summary>Makes one triangle shape per non-degenerate triangle, remembering each one's source index.</summary>
+    public static bool Build(Vector3[] verts, int[] idx, bool mirrored, List<RigidBodyShape> shapes, List<int> triangles, string what, out string? error)
+    {
+        var tris = new List<JTriangle>(idx.Length / 3);
+        var source = new List<int>(idx.Length / 3);
+        for (int t = 0; t + 2 < idx.Length; t += 3)
+        {
+            if ((uint)idx[t] >= (uint)verts.Length || (uint)idx[t + 1] >= (uint)verts.Length || (uint)idx[t + 2] >= (uint)verts.Length) continue;
+            var a = verts[idx[t]];
+            var b = verts[idx[t + 1]];
+            var c = verts[idx[t + 2]];
+            if (mirrored) (b, c) = (c, b);
+            if (Vector3.Cross(b - a, c - a).LengthSquared() < 1e-14f) continue;
+            tris.Add(new JTriangle(a, b, c));
+            source.Add(t / 3);
+        }
+        if (tris.Count == 0) { error = $"{what} has no triangles"; return false; }
+        var mesh = new TriangleMesh(tris);
+        for (int i = 0; i < mesh.Indices.Length; i++)
+        {
+            shapes.Add(new TriangleShape(mesh, i));
+            triangles.Add(i < source.Count ? source[i] : -1);
+        }
+        error = null;
+        return true;
+    }
+}

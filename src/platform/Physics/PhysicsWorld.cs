@@ -1,0 +1,571 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Platform.Rendering;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Platform.Physics;
+
+/// <summary>What the world knows about one Jitter shape.</summary>
+internal sealed class ShapeInfo(Collider collider, int triangle)
+{
+    public readonly Collider Collider = collider;
+    public readonly int Triangle = triangle;
+}
+
+/// <summary>
+/// The runtime's physics world on Jitter2: keeps colliders, rigid bodies and character movers in the world,
+/// steps it once per fixed step (after the components' physics-step hooks), writes body poses back to their
+/// transforms and raises trigger and contact hooks. Use <see cref="Current"/>; queries go through
+/// <see cref="PhysicsQuery"/>. Frame thread only.
+/// </summary>
+public sealed partial class PhysicsWorld : RuntimeSystem
+{
+    private readonly World _world;
+    internal readonly Dictionary<ulong, ShapeInfo> ShapeMap = [];
+    internal readonly List<Collider> Colliders = [];
+    internal readonly List<RigidBody> Bodies = [];
+    private long _seenChange = -1;
+    private bool _needFullSync;
+    private readonly List<RigidBodyShape> _buildShapes = [];
+    private readonly List<int> _buildTriangles = [];
+
+    private readonly Dictionary<(int, int), (Collider A, Collider B)> _triggerPairs = [];
+    private Dictionary<(int, int), (Collider A, Collider B)> _triggerScratch = [];
+    private readonly Dictionary<(int, int), ContactRecord> _contactPairs = [];
+    private Dictionary<(int, int), ContactRecord> _contactScratch = [];
+    private readonly List<IDynamicTreeProxy> _candidates = [];
+
+    public PhysicsWorld()
+    {
+        _world = new World();
+        _world.BroadPhaseFilter = new PairFilter(this);
+        // Sized for stacks at the default 0.02 s step.
+        _world.SubstepCount = 2;
+        _world.SolverIterations = (8, 4);
+    }
+
+    /// <summary>The current runtime's world (made on first use).</summary>
+    public static PhysicsWorld Current => Runtime.Current.System<PhysicsWorld>();
+
+    internal World Jitter => _world;
+    internal DynamicTree Tree => _world.DynamicTree;
+
+    public Vector3 Gravity
+    {
+        get => _world.Gravity;
+        set
+        {
+            if (!value.IsFinite()) { Log.Error($"Refused non-finite gravity {value}."); return; }
+            _world.Gravity = value;
+        }
+    }
+
+    /// <summary>Colliders in the world (enabled, on active objects).</summary>
+    public int ColliderCount => Colliders.Count;
+
+    /// <summary>Jitter bodies in the world (standalone colliders, rigid bodies, movers).</summary>
+    public int BodyCount => _world.RigidBodies.Count;
+
+    // ---- registration ----
+
+    internal void Register(Collider c)
+    {
+        if (c.Registered) return;
+        c.World = this;
+        c.ListIndex = Colliders.Count;
+        Colliders.Add(c);
+        c.HasBuilt = false;
+        c.BodyOwner = FindAttached(c);
+        Rebuild(c);
+        // Fields are often set right after the add; the next query looks at them once.
+        _needFullSync = true;
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (!c.Registered) return;
+        RemoveShapes(c);
+        if (c.OwnBody is { } own)
+        {
+            if (own.IsValid) _world.Remove(own);
+            c.OwnBody = null;
+        }
+        c.BodyOwner?.AttachedColliders.Remove(c);
+        c.BodyOwner = null;
+        int i = c.ListIndex;
+        int last = Colliders.Count - 1;
+        if (i >= 0 && i <= last && Colliders[i] == c)
+        {
+            Colliders[i] = Colliders[last];
+            Colliders[i].ListIndex = i;
+            Colliders.RemoveAt(last);
+        }
+        c.ListIndex = -1;
+        c.World = null;
+        c.HasBuilt = false;
+        Purge(c);
+    }
+
+    internal void Register(RigidBody rb)
+    {
+        if (rb.Body is not null) return;
+        var t = rb.Transform;
+        var body = _world.CreateRigidBody();
+        body.Tag = rb;
+        body.Position = t.Position;
+        body.Orientation = t.Rotation;
+        rb.Body = body;
+        rb.World = this;
+        rb.SyncedVersion = t.Version;
+        rb.ResetPoses();
+        Bodies.Add(rb);
+        rb.ApplySettings(Runtime?.Clock.FixedDelta ?? 0.02f, force: true);
+        // Colliders below that were static (or on another body) now move with this one.
+        foreach (var c in rb.SceneObject.GetComponentsInChildren<Collider>())
+        {
+            if (!c.Registered) continue;
+            var owner = FindAttached(c);
+            if (owner != c.BodyOwner) { c.BodyOwner = owner; Rebuild(c); }
+        }
+        rb.MassDirty = true;
+        rb.ApplySettings(Runtime?.Clock.FixedDelta ?? 0.02f, force: true);
+    }
+
+    internal void Unregister(RigidBody rb)
+    {
+        if (rb.Body is not { } body) return;
+        Bodies.Remove(rb);
+        var attached = rb.AttachedColliders.ToArray();
+        rb.Body = null;
+        foreach (var c in attached)
+        {
+            RemoveShapes(c);
+            c.BodyOwner = null;
+        }
+        rb.AttachedColliders.Clear();
+        if (body.IsValid) _world.Remove(body);
+        rb.World = null;
+        foreach (var c in attached)
+        {
+            if (!c.Registered) continue;
+            c.BodyOwner = FindAttached(c);
+            Rebuild(c);
+        }
+    }
+
+    /// <summary>The nearest live, registered rigid body on the collider's object or an ancestor.</summary>
+    internal static RigidBody? FindAttached(Collider c)
+    {
+        if (c is CharacterMover) return null;
+        for (var t = c.SceneObjectOrNull?.Transform; t is not null; t = t.Parent)
+        {
+            foreach (var comp in t.SceneObject.Components)
+            {
+                if (comp is RigidBody rb && rb.Body is not null && !rb.IsDestroyed) return rb;
+            }
+        }
+        return null;
+    }
+
+    private ShapeFrame FrameFor(Collider c)
+    {
+        var t = c.Transform;
+        var scale = t.LossyScale;
+        if (c.BodyOwner is { } rb)
+        {
+            var bt = rb.Transform;
+            var inv = Quaternion.Inverse(bt.Rotation);
+            var rel = Quaternion.Normalize(inv * t.Rotation);
+            var pos = Vector3.Transform(t.Position - bt.Position, inv);
+            return new ShapeFrame(scale, rel, pos, !rb.isKinematic);
+        }
+        return new ShapeFrame(scale, Quaternion.Identity, Vector3.Zero, false);
+    }
+
+    private void RemoveShapes(Collider c)
+    {
+        if (c.Shapes.Count == 0) return;
+        foreach (var s in c.Shapes)
+        {
+            ShapeMap.Remove(s.ShapeId);
+            var owner = s.RigidBody;
+            if (owner is not null && owner.IsValid) owner.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        }
+        c.Shapes.Clear();
+        if (c.BodyOwner is { } rb) rb.MassDirty = true;
+    }
+
+    /// <summary>Replaces the collider's shapes from its current fields, transform and attachment.</summary>
+    private void Rebuild(Collider c)
+    {
+        var wasOwner = c.Shapes.Count > 0 ? c.Shapes[0].RigidBody : null;
+        RemoveShapes(c);
+        var frame = FrameFor(c);
+        int key = c.ComputeKey();
+        c.BuiltKey = key;
+        c.BuiltFrame = frame;
+        c.HasBuilt = true;
+        c.SyncedVersion = c.Transform.Version;
+        _buildShapes.Clear();
+        _buildTriangles.Clear();
+        bool ok;
+        string? error;
+        try { ok = c.Build(frame, _buildShapes, _buildTriangles, out error); }
+        catch (Exception ex) { ok = false; error = $"{ex.GetType().Name}: {ex.Message}"; }
+        if (!ok)
+        {
+            // Once per distinct bad state, not every step.
+            if (c.LastErrorKey != key) Log.Error($"{c.GetType().Name} refused: {error}; it is not in the physics world.", c);
+            c.LastErrorKey = key;
+            DropOwnBody(c);
+            return;
+        }
+        c.LastErrorKey = 0;
+
+        JBody target;
+        if (c.BodyOwner is { Body: { } rbBody } rb)
+        {
+            DropOwnBody(c);
+            target = rbBody;
+            if (!rb.AttachedColliders.Contains(c)) rb.AttachedColliders.Add(c);
+            rb.MassDirty = true;
+        }
+        else
+        {
+            if (c.OwnBody is null || !c.OwnBody.IsValid)
+            {
+                c.OwnBody = _world.CreateRigidBody();
+                c.OwnBody.Tag = c;
+            }
+            target = c.OwnBody;
+            target.MotionType = c is CharacterMover ? MotionType.Kinematic : MotionType.Static;
+            c.PoseOwnBody(target);
+        }
+        for (int i = 0; i < _buildShapes.Count; i++)
+        {
+            var s = _buildShapes[i];
+            ShapeMap[s.ShapeId] = new ShapeInfo(c, _buildTriangles[i]);
+            c.Shapes.Add(s);
+        }
+        target.AddShapes(_buildShapes, MassInertiaUpdateMode.Preserve);
+        if (wasOwner is not null && wasOwner != target && wasOwner.IsValid) wasOwner.SetActivationState(true);
+        WakeTouching(target);
+    }
+
+    private void DropOwnBody(Collider c)
+    {
+        if (c.OwnBody is { } own)
+        {
+            if (own.IsValid) _world.Remove(own);
+            c.OwnBody = null;
+        }
+    }
+
+    /// <summary>Bodies resting on something that moved or changed must not stay asleep in the air.</summary>
+    private static void WakeTouching(JBody body)
+    {
+        foreach (var other in body.Connections)
+        {
+            if (other.MotionType == MotionType.Dynamic && !other.IsActive) other.SetActivationState(true);
+        }
+        foreach (var a in body.Contacts)
+        {
+            var other = a.Body1 == body ? a.Body2 : a.Body1;
+            if (other.MotionType == MotionType.Dynamic && !other.IsActive) other.SetActivationState(true);
+        }
+    }
+
+    // ---- keeping the world in step with the scene ----
+
+    /// <summary>Brings moved transforms (and, after an add, changed fields) into the world before a query.</summary>
+    internal void EnsureSynced()
+    {
+        if (_needFullSync) { Sync(full: true); return; }
+        if (Transform.ChangeCount != _seenChange) Sync(full: false);
+    }
+
+    /// <summary>Moves static colliders and rigid bodies whose transforms changed; with <paramref name="full"/>
+    /// also rebuilds colliders whose fields changed.</summary>
+    internal void Sync(bool full)
+    {
+        _needFullSync = false;
+        _seenChange = Transform.ChangeCount;
+        foreach (var rb in Bodies) rb.PullTransform();
+        for (int i = 0; i < Colliders.Count; i++)
+        {
+            var c = Colliders[i];
+            var t = c.Transform;
+            bool moved = t.Version != c.SyncedVersion;
+            if (!moved && !full) continue;
+            int key = full ? c.ComputeKey() : c.BuiltKey;
+            if (!moved && key == c.BuiltKey && c.HasBuilt) continue;
+            c.SyncedVersion = t.Version;
+            var owner = moved ? FindAttached(c) : c.BodyOwner;
+            if (owner != c.BodyOwner)
+            {
+                c.BodyOwner?.AttachedColliders.Remove(c);
+                if (c.BodyOwner is { } oldRb) oldRb.MassDirty = true;
+                c.BodyOwner = owner;
+                Rebuild(c);
+                continue;
+            }
+            if (key != c.BuiltKey || !c.HasBuilt || !FrameFor(c).Near(c.BuiltFrame))
+            {
+                Rebuild(c);
+                continue;
+            }
+            if (c.BodyOwner is null && c.OwnBody is { } own)
+            {
+                c.PoseOwnBody(own);
+                WakeTouching(own);
+            }
+        }
+        _seenChange = Transform.ChangeCount;
+    }
+
+    // ---- the step ----
+
+    public override void OnPhysicsStep(float dt)
+    {
+        Sync(full: true);
+        foreach (var rb in Bodies) rb.BeforeStep(dt);
+        bool multi = Runtime?.Options.MultiThreadedPhysics ?? false;
+        _world.Step(dt, multi);
+        foreach (var rb in Bodies) rb.AfterStep();
+        _seenChange = Transform.ChangeCount;
+        // Written-back poses are the world's own; no re-sync needed for them.
+        foreach (var rb in Bodies) rb.SyncedVersion = rb.Transform.Version;
+        UpdateContacts();
+        UpdateTriggers();
+    }
+
+    public override void OnAfterFrame()
+    {
+        if (!DebugDraw.Enabled) return;
+        foreach (var c in Colliders)
+        {
+            if (c.Shapes.Count == 0) continue;
+            var color = c.isTrigger ? new Color(0.2f, 0.9f, 0.3f) : c.BodyOwner is null ? new Color(0.6f, 0.6f, 0.9f) : new Color(1f, 0.7f, 0.2f);
+            c.DrawDebug(color);
+        }
+    }
+
+    public override void OnShutdown()
+    {
+        _world.Clear();
+        ShapeMap.Clear();
+        Colliders.Clear();
+        Bodies.Clear();
+        _triggerPairs.Clear();
+        _contactPairs.Clear();
+    }
+
+    // ---- triggers ----
+
+    private static bool Reports(Collider c) => c.BodyOwner is not null || c is CharacterMover;
+
+    private static (int, int) PairKey(Collider a, Collider b) => a.Id < b.Id ? (a.Id, b.Id) : (b.Id, a.Id);
+
+    private void UpdateTriggers()
+    {
+        var now = _triggerScratch;
+        now.Clear();
+        for (int i = 0; i < Colliders.Count; i++)
+        {
+            var trig = Colliders[i];
+            if (!trig.isTrigger || trig.Shapes.Count == 0) continue;
+            foreach (var ts in trig.Shapes)
+            {
+                var tb = ts.RigidBody;
+                if (tb is null) continue;
+                _candidates.Clear();
+                Tree.Query(_candidates, ts.WorldBoundingBox);
+                foreach (var proxy in _candidates)
+                {
+                    if (proxy is not RigidBodyShape os || !ShapeMap.TryGetValue(os.ShapeId, out var info)) continue;
+                    var other = info.Collider;
+                    if (other == trig || !other.Registered) continue;
+                    if (!Reports(trig) && !Reports(other)) continue;
+                    var key = PairKey(trig, other);
+                    if (now.ContainsKey(key)) continue;
+                    var ob = os.RigidBody;
+                    if (ob is null || ob == tb) continue;
+                    if (NarrowPhase.Overlap(ts, os, tb.Orientation, ob.Orientation, tb.Position, ob.Position))
+                        now[key] = trig.Id < other.Id ? (trig, other) : (other, trig);
+                }
+            }
+        }
+        var entered = new List<(Collider, Collider)>();
+        var exited = new List<(Collider, Collider)>();
+        foreach (var (k, pair) in now)
+        {
+            if (!_triggerPairs.ContainsKey(k)) entered.Add(pair);
+        }
+        foreach (var (k, pair) in _triggerPairs)
+        {
+            if (!now.ContainsKey(k)) exited.Add(pair);
+        }
+        _triggerPairs.Clear();
+        foreach (var (k, v) in now) _triggerPairs[k] = v;
+        foreach (var (a, b) in exited)
+        {
+            Dispatch(a, "OnTriggerExit", c => c.RunTriggerExit(b));
+            Dispatch(b, "OnTriggerExit", c => c.RunTriggerExit(a));
+        }
+        foreach (var (a, b) in entered)
+        {
+            if (!a.Registered || !b.Registered) continue;
+            Dispatch(a, "OnTriggerEnter", c => c.RunTriggerEnter(b));
+            if (!a.Registered || !b.Registered) continue;
+            Dispatch(b, "OnTriggerEnter", c => c.RunTriggerEnter(a));
+        }
+    }
+
+    /// <summary>Trigger pairs now overlapping (each pair once).</summary>
+    internal IEnumerable<(Collider A, Collider B)> TriggerPairs => _triggerPairs.Values;
+
+    /// <summary>Calls a hook on the components of the collider's object and, when different, its body's object.</summary>
+    private static void Dispatch(Collider self, string hook, Action<Component> call)
+    {
+        var o = self.SceneObjectOrNull;
+        if (o is null || o.IsDestroyed) return;
+        foreach (var comp in o.Components.ToArray())
+        {
+            if (comp.IsActiveAndEnabled) Runtime.Call(comp, hook, call);
+        }
+        var rbObj = self.BodyOwner?.SceneObjectOrNull;
+        if (rbObj is not null && rbObj != o && !rbObj.IsDestroyed)
+        {
+            foreach (var comp in rbObj.Components.ToArray())
+            {
+                if (comp.IsActiveAndEnabled) Runtime.Call(comp, hook, call);
+            }
+        }
+    }
+
+    // ---- contacts ----
+
+    internal struct ContactRecord
+    {
+        public Collider A, B;         // A had the lower shape id in Jitter (its Body1)
+        public Vector3 Point, Normal; // normal from A towards B
+        public Vector3 VelocityA, VelocityB;
+    }
+
+    private void UpdateContacts()
+    {
+        var now = _contactScratch;
+        now.Clear();
+        foreach (var rb in Bodies)
+        {
+            if (rb.Body is not { } body) continue;
+            foreach (var arb in body.Contacts)
+            {
+                ref var cd = ref arb.Handle.Data;
+                if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+                if (!ShapeMap.TryGetValue(cd.Key.Key1, out var i1) || !ShapeMap.TryGetValue(cd.Key.Key2, out var i2)) continue;
+                var a = i1.Collider; var b = i2.Collider;
+                if (a == b) continue;
+                var key = PairKey(a, b);
+                if (now.ContainsKey(key)) continue;
+                Vector3 point = Vector3.Zero; int n = 0;
+                Vector3 normal = Vector3.Zero;
+                JVector p1 = arb.Body1.Position;
+                uint used = cd.UsageMask;
+                AddPoint(used, ContactData.MaskContact0, p1, ref cd.Contact0, ref point, ref normal, ref n);
+                AddPoint(used, ContactData.MaskContact1, p1, ref cd.Contact1, ref point, ref normal, ref n);
+                AddPoint(used, ContactData.MaskContact2, p1, ref cd.Contact2, ref point, ref normal, ref n);
+                AddPoint(used, ContactData.MaskContact3, p1, ref cd.Contact3, ref point, ref normal, ref n);
+                if (n > 0) point /= n;
+                now[key] = new ContactRecord
+                {
+                    A = a, B = b, Point = point, Normal = normal.NormalizedOrZero(),
+                    VelocityA = a.BodyOwner?.PreStepVelocity ?? Vector3.Zero,
+                    VelocityB = b.BodyOwner?.PreStepVelocity ?? Vector3.Zero,
+                };
+            }
+        }
+        var begun = new List<ContactRecord>();
+        var ended = new List<ContactRecord>();
+        foreach (var (k, r) in now)
+        {
+            if (!_contactPairs.ContainsKey(k)) begun.Add(r);
+        }
+        foreach (var (k, r) in _contactPairs)
+        {
+            if (!now.ContainsKey(k)) ended.Add(r);
+        }
+        // Keep the record from when the touch began (its velocities are the impact's).
+        var next = new Dictionary<(int, int), ContactRecord>(now.Count);
+        foreach (var (k, r) in now) next[k] = _contactPairs.TryGetValue(k, out var old) ? old with { Point = r.Point, Normal = r.Normal } : r;
+        _contactPairs.Clear();
+        foreach (var (k, v) in next) _contactPairs[k] = v;
+        foreach (var r in ended) RaiseContact(r, begin: false);
+        foreach (var r in begun) RaiseContact(r, begin: true);
+    }
+
+    private static void AddPoint(uint used, uint mask, JVector body1, ref ContactData.Contact ct, ref Vector3 point, ref Vector3 normal, ref int n)
+    {
+        if ((used & mask) == 0) return;
+        point += (Vector3)(body1 + ct.RelativePosition1);
+        normal += (Vector3)ct.Normal;
+        n++;
+    }
+
+    private static void RaiseContact(ContactRecord r, bool begin)
+    {
+        if (begin && (!r.A.Registered || !r.B.Registered)) return;
+        var forA = new Contact { Collider = r.B, ThisCollider = r.A, OtherBody = r.B.BodyOwner, Point = r.Point, Normal = -r.Normal, RelativeVelocity = r.VelocityA - r.VelocityB };
+        var forB = new Contact { Collider = r.A, ThisCollider = r.B, OtherBody = r.A.BodyOwner, Point = r.Point, Normal = r.Normal, RelativeVelocity = r.VelocityB - r.VelocityA };
+        if (begin)
+        {
+            Dispatch(r.A, "OnContactBegin", c => c.RunContactBegin(forA));
+            if (r.A.Registered && r.B.Registered) Dispatch(r.B, "OnContactBegin", c => c.RunContactBegin(forB));
+        }
+        else
+        {
+            Dispatch(r.A, "OnContactEnd", c => c.RunContactEnd(forA));
+            Dispatch(r.B, "OnContactEnd", c => c.RunContactEnd(forB));
+        }
+    }
+
+    /// <summary>Forgets every pair of a collider leaving the world, without exit or end calls.</summary>
+    private void Purge(Collider c)
+    {
+        List<(int, int)>? drop = null;
+        foreach (var (k, p) in _triggerPairs)
+        {
+            if (p.A == c || p.B == c) (drop ??= []).Add(k);
+        }
+        if (drop is not null) foreach (var k in drop) _triggerPairs.Remove(k);
+        drop = null;
+        foreach (var (k, p) in _contactPairs)
+        {
+            if (p.A == c || p.B == c) (drop ??= []).Add(k);
+        }
+        if (drop is not null) foreach (var k in drop) _contactPairs.Remove(k);
+    }
+
+    /// <summary>Whether a contact pair between the two colliders is current (tests and tools).</summary>
+    internal bool HasContact(Collider a, Collider b) => _contactPairs.ContainsKey(PairKey(a, b));
+
+    internal bool HasTriggerPair(Collider a, Collider b) => _triggerPairs.ContainsKey(PairKey(a, b));
+
+    /// <summary>Solid pairs only: triggers never collide, and movers push nothing (they sweep on their own).</summary>
+    private sealed class PairFilter(PhysicsWorld w) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+        {
+            if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return false;
+            if (!w.ShapeMap.TryGetValue(sa.ShapeId, out var ia) || !w.ShapeMap.TryGetValue(sb.ShapeId, out var ib)) return false;
+            var ca = ia.Collider; var cb = ib.Collider;
+            if (ca.isTrigger || cb.isTrigger) return false;
+            if (ca is CharacterMover || cb is CharacterMover) return false;
+            return true;
+        }
+    }
+}
