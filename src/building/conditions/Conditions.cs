@@ -122,11 +122,9 @@ namespace Joistry.Conditions
             _rigid.isKinematic = true;
         }
 
-#if !PENDING_PHYSICS
         protected override void OnTriggerEnter(Collider other) => TriggerEntered(other);
 
         protected override void OnTriggerExit(Collider other) => TriggerExited(other);
-#endif
 
         /// <summary>Trigger bookkeeping: solid, enabled colliders of other objects, not carrying an allowed tag.</summary>
         public void TriggerEntered(Collider c)
