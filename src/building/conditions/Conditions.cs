@@ -93,7 +93,8 @@ namespace Joistry.Conditions
             return IsTerrain(hits.OrderBy(static h => h.Distance).First().Transform);
         }
 
-        private static bool IsTerrain(Transform? t) => t is not null && t.Exists() && t.SceneObject.GetComponent<TerrainCollider>() is not null;
+        private static bool IsTerrain(Transform? t) =>
+            t is not null && t.Exists() && (t.SceneObject.GetComponent<Terrain>() is not null || t.SceneObject.GetComponent<TerrainCollider>() is not null);
 
         public override BlueprintData? Pack() => new CheckForTerrain_BlueprintData(this);
     }
