@@ -87,6 +87,18 @@ public class KindsAndLayersTests
     }
 
     [Fact]
+    public void SettingsPanelCategoriesFollowFieldOrder()
+    {
+        var cats = JYSettingCategory.categories;
+        Assert.Equal([JYSettingCategories.Saving, JYSettingCategories.Threading, JYSettingCategories.Batching, JYSettingCategories.AOI], cats.Select(c => c.type));
+        Assert.Equal(["JYSavingEnabled", "JYSavingUniqueSceneSave", "JYSavingPathType", "JYSavingFileName"],
+            JYSettingCategory.GetCategory(JYSettingCategories.Saving)!.fields.Select(f => f.Name));
+        Assert.Null(JYSettingCategory.GetCategory(JYSettingCategories.Physics));
+        Assert.True(JYSettingAttribute.CheckType(typeof(BaseBuildingGroup), typeof(Joistry.Core.AOI.BuildingGroupAOITarget)));
+        Assert.False(JYSettingAttribute.CheckType(typeof(BaseBuildingGroup), typeof(Joistry.Core.AOI.BaseAOITarget)));
+    }
+
+    [Fact]
     public void RendererMeasures()
     {
         using var w = new TestWorld();

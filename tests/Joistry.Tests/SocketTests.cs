@@ -130,3 +130,37 @@ public class SnapPointTests
         Assert.Equal(new Vector3(2, 1, 5), bare.Transform.Position);
     }
 }
+
+/// <summary>Keeps the frame's debug shapes, which are dropped at the end of the frame.</summary>
+public sealed class ShapeRecorder : Component
+{
+    public List<Platform.Rendering.TimedDebugShape> seen = [];
+    protected override void OnAfterFrame() => seen = [.. Platform.Rendering.DebugShapes.Current];
+}
+
+public class DebugDrawingTests
+{
+    [Fact]
+    public void SocketsSnapPointsAndConditionsDrawWhileDebugShapesAreOn()
+    {
+        using var w = new BuildWorld();
+        var ground = BuildWorld.Socket(w.Spawn(w.Furniture.Ground, Vector3.Zero), "Ground Surface");
+        var lamp = w.Carry(w.Furniture.Lamp, new Vector3(3, 0, 3));
+        var shelf = w.PlaceAt(w.Furniture.Shelf, ground, Vector3.Zero);
+        var recorder = w.World.Add<ShapeRecorder>("Recorder");
+        w.World.Tick();
+        Assert.Empty(recorder.seen);
+
+        Platform.Rendering.DebugShapes.Enabled = true;
+        BaseSocket.drawSockets = true;
+        w.World.Tick();
+        var shapes = recorder.seen;
+        // Two board sockets on the placed shelf (the ground's socket too), boxes the size of their unit cube.
+        Assert.Contains(shapes, s => s.Kind == Platform.Rendering.DebugShapeKind.WireBox && Vector3.Distance(s.A, BuildWorld.Socket(shelf, "Board Low Socket").Transform.Position) < 1e-4f);
+        // The carried lamp's snap-free parts: its building probe (red: nothing under it) and its ground ray.
+        Assert.Contains(shapes, s => s.Kind == Platform.Rendering.DebugShapeKind.Line && s.Color == Color.Red);
+        Assert.Contains(shapes, s => s.Kind == Platform.Rendering.DebugShapeKind.Line && s.Color == Color.Green && MathF.Abs(s.A.Y - s.B.Y - 20) < 1e-3f);
+        Assert.DoesNotContain(shapes, s => s.Kind == Platform.Rendering.DebugShapeKind.WireSphere); // snap points of a placed shelf are off
+        _ = lamp;
+    }
+}

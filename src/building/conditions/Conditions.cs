@@ -40,6 +40,14 @@ namespace Joistry.Conditions
 
         public virtual int priority => 3;
 
+        /// <summary>Green while the condition passes, red otherwise: the sphere or the ray it tests.</summary>
+        internal static void DrawProbe(BaseCondition c, DetectionType method, float distance)
+        {
+            var color = c.CheckCondition() ? Color.Green : Color.Red;
+            if (method == DetectionType.Sphere) DebugShapes.WireSphere(c.Transform.Position, distance, color);
+            else DebugShapes.Ray(c.Transform.Position, c.Transform.Forward * distance, color);
+        }
+
         /// <summary>The building on the transform or its nearest parent that has one.</summary>
         internal static BaseBuilding? BuildingAbove(Transform? t) =>
             t is null || !t.Exists() ? null : t.SceneObject.GetComponentInParent<BaseBuilding>(includeInactive: true);
@@ -67,6 +75,11 @@ namespace Joistry.Conditions
             return HitTest(hits.OrderBy(static h => h.Distance).First().Transform);
         }
 
+        protected override void OnFrame()
+        {
+            if (DebugShapes.Enabled) DrawProbe(this, detectionMethod, distance);
+        }
+
         private bool HitTest(Transform t) => BuildingAbove(t) is { } b && FlagsHelper.IsBitSet(buildings, b.buildingType);
 
         public override BlueprintData? Pack() => new CheckForBuilding_BlueprintData(this);
@@ -91,6 +104,11 @@ namespace Joistry.Conditions
             var hits = PhysicsQuery.RaycastAll(new Ray(Transform.Position, Transform.Forward), distance);
             if (hits.Length == 0) return false;
             return IsTerrain(hits.OrderBy(static h => h.Distance).First().Transform);
+        }
+
+        protected override void OnFrame()
+        {
+            if (DebugShapes.Enabled) DrawProbe(this, detectionMethod, distance);
         }
 
         private static bool IsTerrain(Transform? t) =>
@@ -190,6 +208,11 @@ namespace Joistry.Conditions
                 support.OnDeattachEvent += handler;
             }
             if (oldValue is not null && _supportHandlers.Remove(oldValue, out var old)) oldValue.OnDeattachEvent -= old;
+        }
+
+        protected override void OnFrame()
+        {
+            if (DebugShapes.Enabled) DebugShapes.Ray(Transform.Position, -Transform.Up * 20f, Color.Green);
         }
 
         public void InitiateCondition(BaseBuilding building)

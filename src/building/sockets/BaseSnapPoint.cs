@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform;
+using Platform.Rendering;
 
 namespace Joistry.Sockets
 {
@@ -23,6 +24,11 @@ namespace Joistry.Sockets
         protected override void OnCreate()
         {
             building = SceneObject.GetComponentInParent<BaseBuilding>(includeInactive: true);
+        }
+
+        protected override void OnFrame()
+        {
+            if (DebugShapes.Enabled) DebugShapes.WireSphere(Transform.Position, 0.1f, Color.Blue);
         }
 
         public virtual void Snap(Transform owner) =>

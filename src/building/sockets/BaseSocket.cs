@@ -159,6 +159,14 @@ namespace Joistry.Sockets
             }
         }
 
+        /// <summary>Debug box: the unit cube under the socket's transform, while socket drawing is on.</summary>
+        protected override void OnFrame()
+        {
+            if (!(drawSockets || drawIndividual) || !DebugShapes.Enabled || !isActive) return;
+            var box = MeshRenderer.TransformBounds(cubeMesh.Bounds, Transform.LocalToWorld);
+            DebugShapes.WireBox(box.Center, box.Size, GizmosColor.WithAlpha(1f));
+        }
+
         public virtual BlueprintData? Pack() => new SocketBuildingData(this);
 
         public Transform GetTransform() => Transform;

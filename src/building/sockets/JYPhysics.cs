@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform;
 using Platform.Physics;
+using Platform.Rendering;
 using Joistry.Sockets;
 
 namespace Joistry.Core.Physics
@@ -111,6 +112,16 @@ namespace Joistry.Core.Physics
                 max = Vector3.Max(max, w);
             }
             Bounds = new Bounds(min + (max - min) * 0.5f, max - min);
+        }
+
+        /// <summary>Debug drawing of the tested box (the world box around the local one, placed by <paramref name="matrix"/>).
+        /// No filled boxes exist among the debug shapes, so a selected box is drawn as a wire box too.</summary>
+        public void DrawShape(Matrix4x4 matrix, bool selected)
+        {
+            if (!Enabled || !usePhysics || !DebugShapes.Enabled) return;
+            UpdateBounds(center, size);
+            var box = MeshRenderer.TransformBounds(new Bounds(center, size), matrix);
+            DebugShapes.WireBox(box.Center, box.Size, GizmosColor.WithAlpha(1f));
         }
 
         /// <summary>The box test. <paramref name="hitInfo"/> is this object's own record, also on a miss.
