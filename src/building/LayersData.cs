@@ -58,8 +58,16 @@ public sealed class LayersData
     public static List<string> SocketLayers => instance._socketLayers;
     public static List<string> BuildingLayers => instance._buildingLayers;
 
-    public static string DefaultSocketLayerString => instance._socketLayers[instance.defaultSocketLayer];
-    public static string DefaultBuildingLayerString => instance._buildingLayers[instance.defaultBuildingLayer];
+    public static string DefaultSocketLayerString => Entry(instance._socketLayers, instance.defaultSocketLayer, nameof(defaultSocketLayer));
+    public static string DefaultBuildingLayerString => Entry(instance._buildingLayers, instance.defaultBuildingLayer, nameof(defaultBuildingLayer));
+
+    /// <summary>An index outside its list is a fault of the asset: reported, and read as no layer (-1).</summary>
+    private static string Entry(List<string> list, int index, string field)
+    {
+        if (index >= 0 && index < list.Count) return list[index];
+        Log.Error($"Layer settings: {field} {index} is not an index into its {list.Count} layer names.");
+        return "";
+    }
 
     public static int DefaultSocketLayer => Layers.NameToNumber(DefaultSocketLayerString);
     public static int DefaultBuildingLayer => Layers.NameToNumber(DefaultBuildingLayerString);

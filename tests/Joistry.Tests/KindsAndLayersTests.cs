@@ -56,6 +56,9 @@ public class KindsAndLayersTests
         Assert.Equal((1 << 9) | unchecked((int)0x80000000), mask);
         asset._socketLayers.Clear();
         Assert.Equal(mask, LayersData.SocketMask);
+        // The default index now points past the emptied list: reported, and no layer.
+        Assert.Equal(-1, LayersData.DefaultSocketLayer);
+        Assert.True(w.Log.Contains("defaultSocketLayer 0 is not an index", LogLevel.Error));
     }
 
     [Fact]

@@ -90,6 +90,33 @@ public class RaycastLayerTests
     }
 
     [Fact]
+    public void BoundsEncloseTheEightTransformedCorners()
+    {
+        using var w = new BuildWorld();
+        var parent = new SceneObject("Parent");
+        parent.Transform.Position = new Vector3(3, -2, 7);
+        parent.Transform.Rotation = Rotation.Euler(10, 70, -25);
+        parent.Transform.LocalScale = new Vector3(2, 0.5f, 1.5f);
+        var p = Box(Vector3.Zero, Vector3.One);
+        p.Transform.SetParent(parent.Transform, false);
+        p.Transform.LocalPosition = new Vector3(1, 2, -1);
+        p.Transform.LocalRotation = Rotation.Euler(33, -12, 48);
+        p.center = new Vector3(0.2f, -0.4f, 0.1f);
+        p.size = new Vector3(1.5f, 0.3f, 2.2f);
+        var min = new Vector3(float.PositiveInfinity); var max = new Vector3(float.NegativeInfinity);
+        for (int i = 0; i < 8; i++)
+        {
+            var h = p.size / 2;
+            var corner = p.center + new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z);
+            var wc = p.Transform.TransformPoint(corner);
+            min = Vector3.Min(min, wc); max = Vector3.Max(max, wc);
+        }
+        p.UpdateBounds(p.center, p.size);
+        Assert.Equal(min + (max - min) * 0.5f, p.Bounds.Center, new Vec3Comparer(1e-4f));
+        Assert.Equal(max - min, p.Bounds.Size, new Vec3Comparer(1e-4f));
+    }
+
+    [Fact]
     public void RaycastGivesTheNearestAndSortOrdersByDistance()
     {
         using var w = new BuildWorld();

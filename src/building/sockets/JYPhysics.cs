@@ -98,20 +98,19 @@ namespace Joistry.Core.Physics
             inList = true;
         }
 
+        /// <summary>The world axis-aligned box around the local box under the transform (parents, rotation and scale).</summary>
         public void UpdateBounds(Vector3 center, Vector3 size)
         {
+            // The same box as enclosing the eight transformed corners: the centre maps through the matrix and
+            // each world half-extent is the absolute matrix row sum of the local half-extents.
             var h = size / 2f;
             var m = Transform.LocalToWorld;
-            var min = new Vector3(float.PositiveInfinity);
-            var max = new Vector3(float.NegativeInfinity);
-            for (int i = 0; i < 8; i++)
-            {
-                var corner = center + new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z);
-                var w = Vector3.Transform(corner, m);
-                min = Vector3.Min(min, w);
-                max = Vector3.Max(max, w);
-            }
-            Bounds = new Bounds(min + (max - min) * 0.5f, max - min);
+            var c = Vector3.Transform(center, m);
+            var e = new Vector3(
+                MathF.Abs(m.M11 * h.X) + MathF.Abs(m.M21 * h.Y) + MathF.Abs(m.M31 * h.Z),
+                MathF.Abs(m.M12 * h.X) + MathF.Abs(m.M22 * h.Y) + MathF.Abs(m.M32 * h.Z),
+                MathF.Abs(m.M13 * h.X) + MathF.Abs(m.M23 * h.Y) + MathF.Abs(m.M33 * h.Z));
+            Bounds = new Bounds(c, e * 2f);
         }
 
         /// <summary>Debug drawing of the tested box (the world box around the local one, placed by <paramref name="matrix"/>).
@@ -182,7 +181,8 @@ namespace Joistry.Core.Physics
             for (int i = 0; i < _physicsObjects.Count; i++)
             {
                 var obj = _physicsObjects[i];
-                if (Vector3.Distance(origin, obj.Transform.Position) > distance) continue;
+                // The cheap pivot test first (squared, the same comparison for a reach of 0 or more).
+                if (!(distance >= 0) || Vector3.DistanceSquared(origin, obj.Transform.Position) > distance * distance) continue;
                 if (obj.Raycast(ray, out var h, mask) && h.distance >= offset && h.distance <= distance) result.AddToList(h);
             }
             if (PhysicsQuery.Raycast(ray, out var engineHit, distance) && engineHit.Transform is { } t && t.Exists()
