@@ -11,8 +11,8 @@ namespace Platform.Physics;
 /// A kinematic upright capsule moved only by <see cref="Move"/>: it sweeps against solid colliders (not
 /// triggers), slides along walls, climbs steps up to <see cref="stepOffset"/>, walks on slopes up to
 /// <see cref="slopeLimit"/> degrees and keeps a <see cref="skinWidth"/> gap to what it touches. It pushes no
-/// bodies by itself (its contact hook can). It is a collider: queries hit it, and it enters and leaves
-/// trigger volumes. The capsule stays upright whatever the object's rotation. Frame thread only.
+/// bodies by itself (its contact hook can); bodies falling on it land on it. It is a collider: queries hit it,
+/// and it enters and leaves trigger volumes. The capsule stays upright whatever the object's rotation. Frame thread only.
 /// </summary>
 public sealed class CharacterMover : Collider
 {
@@ -27,6 +27,8 @@ public sealed class CharacterMover : Collider
     private DynamicTree.SweepCastFilterPre? _pre;
     private DynamicTree.SweepCastFilterPost? _post;
     private readonly List<IDynamicTreeProxy> _near = [];
+    private float _lastGroundY = float.NaN;
+    private bool _reportedInactive;
 
     /// <summary>Whether the last move ended touching ground below.</summary>
     public bool IsGrounded => (Flags & CollisionFlags.Below) != 0;
@@ -85,9 +87,15 @@ public sealed class CharacterMover : Collider
     public CollisionFlags Move(Vector3 motion)
     {
         if (!motion.IsFinite()) { Log.Error($"Move refused a non-finite motion {motion}.", this); return CollisionFlags.None; }
-        if (World is null || OwnBody is null) { Log.Error("Move was called on a mover that is not active.", this); return CollisionFlags.None; }
-        World.EnsureSynced();
-        if (OwnBody is null) return CollisionFlags.None;
+        if (World is not null) World.EnsureSynced();
+        if (World is null || OwnBody is null)
+        {
+            // Once per stretch of inactivity, not every frame.
+            if (!_reportedInactive) Log.Error("Move was called on a mover that is not in the physics world (inactive, disabled or refused).", this);
+            _reportedInactive = true;
+            return CollisionFlags.None;
+        }
+        _reportedInactive = false;
 
         _pre ??= p => p is RigidBodyShape s && World!.ShapeMap.TryGetValue(s.ShapeId, out var info) && info.Collider != this && !info.Collider.isTrigger;
         _post ??= r => !(r.Lambda <= 0 && r.Normal.LengthSquared() < 1e-12f);
@@ -104,20 +112,30 @@ public sealed class CharacterMover : Collider
         var horizontal = new Vector3(motion.X, 0, motion.Z);
         float up = MathF.Max(0, motion.Y), down = MathF.Max(0, -motion.Y);
         bool wasGrounded = IsGrounded;
-        bool canStep = step > 0 && horizontal.LengthSquared() > 1e-12f && (wasGrounded || motion.Y <= 0);
+        bool canStep = horizontal.LengthSquared() > 1e-12f && (wasGrounded || motion.Y <= 0);
+        // The rise lets it over steps up to the offset and up the steepest walkable slope for this distance.
+        float tanLimit = MathF.Tan(MathF.Acos(cosLimit));
+        float stepRise = canStep ? MathF.Min(MathF.Max(step, horizontal.Length() * tanLimit), MathF.Max(step, 1f)) : 0;
 
         var touchesBefore = _touches.Count;
         var p = pos;
-        var flags = Pass(ref p, horizontal, up, down, canStep ? step : 0, r, half, skin, cosLimit, out var groundNormal, out bool steepLanding);
-        if (canStep && steepLanding && p.Y > pos.Y + 1e-3f)
+        // Walking down a slope or off a low step keeps the feet on the ground.
+        float snap = wasGrounded && motion.Y <= 0 ? MathF.Max(step, horizontal.Length() * tanLimit) : 0;
+        snap = MathF.Min(snap, MathF.Max(step, 0.5f));
+        var flags = Pass(ref p, horizontal, up, down, stepRise, snap, r, half, skin, cosLimit, out var groundNormal, out bool steepLanding, out float groundY);
+        // Step heights count from the ground stood on (the feet float a skin above it).
+        float baseY = wasGrounded && float.IsFinite(_lastGroundY) ? _lastGroundY : pos.Y - half - r;
+        if (stepRise > 0 && p.Y > pos.Y + 1e-3f && (steepLanding || groundY > baseY + stepRise + 0.01f))
         {
-            // Stepping onto a surface too steep to stand on: take the move again without the step.
+            // Stepping onto a surface too steep to stand on, or hooked on an edge above the step offset:
+            // take the move again without the step.
             _touches.RemoveRange(touchesBefore, _touches.Count - touchesBefore);
             p = pos;
-            flags = Pass(ref p, horizontal, up, down, 0, r, half, skin, cosLimit, out groundNormal, out _);
+            flags = Pass(ref p, horizontal, up, down, 0, snap, r, half, skin, cosLimit, out groundNormal, out _, out groundY);
         }
 
         Flags = flags;
+        _lastGroundY = (flags & CollisionFlags.Below) != 0 ? groundY : float.NaN;
         GroundNormal = (flags & CollisionFlags.Below) != 0 ? groundNormal : Vector3.UnitY;
         float dt = Time.Delta;
         Velocity = dt > 0 ? (p - start) / dt : Vector3.Zero;
@@ -132,10 +150,11 @@ public sealed class CharacterMover : Collider
     }
 
     /// <summary>Up (by the rise plus the step), across (collide and slide), then down (by the fall plus the step).</summary>
-    private CollisionFlags Pass(ref Vector3 p, Vector3 horizontal, float up, float down, float step, float r, float half, float skin, float cosLimit,
-        out Vector3 groundNormal, out bool steepLanding)
+    private CollisionFlags Pass(ref Vector3 p, Vector3 horizontal, float up, float down, float step, float snap, float r, float half, float skin, float cosLimit,
+        out Vector3 groundNormal, out bool steepLanding, out float groundY)
     {
         var flags = CollisionFlags.None;
+        groundY = float.NegativeInfinity;
         float y0 = p.Y;
         groundNormal = Vector3.UnitY;
         steepLanding = false;
@@ -162,21 +181,18 @@ public sealed class CharacterMover : Collider
             if (!Sweep(p, dir, len, r, half, skin, out float travel, out var hit)) { p += rest; break; }
             p += dir * travel;
             _touches.Add((hit.Collider, hit.Point, hit.Normal));
-            var n = hit.Normal;
-            if (n.Y < cosLimit)
-            {
-                // Walls and steep slopes block sideways only: no climbing them, no being pressed down.
-                flags |= CollisionFlags.Sides;
-                n = new Vector3(n.X, 0, n.Z).NormalizedOrZero();
-                if (n == Vector3.Zero) break;
-            }
+            // Sideways hits only block: slopes and steps are climbed by the step (up, across, down), so the
+            // rounded bottom never rides up an edge higher than the step offset.
+            flags |= CollisionFlags.Sides;
+            var n = new Vector3(hit.Normal.X, 0, hit.Normal.Z).NormalizedOrZero();
+            if (n == Vector3.Zero) break;
             rest = (rest - dir * travel);
             rest -= n * Vector3.Dot(rest, n);
             if (Vector3.Dot(rest, horizontal) <= 0) break; // never turn back against the requested move
         }
 
         // Down: fall plus the step, probing a little further so resting on ground counts as touching it.
-        float fall = down + step;
+        float fall = down + step + snap;
         bool landed = false;
         float remaining = fall;
         float probe = 2 * skin + 1e-3f;
@@ -192,13 +208,16 @@ public sealed class CharacterMover : Collider
             _touches.Add((ground.Collider, ground.Point, ground.Normal));
             if (ground.Normal.Y > 1e-3f)
             {
-                var face = FaceNormal(ground, p);
+                // A steep contact with a flat face beyond is an edge: standable, if within the step height.
+                var support = ground.Normal;
                 flags |= CollisionFlags.Below;
-                groundNormal = face;
+                groundNormal = FaceNormal(ground, p);
+                groundY = ground.Point.Y;
                 landed = true;
-                if (face.Y < cosLimit)
+                if (support.Y < cosLimit && groundNormal.Y < cosLimit)
                 {
                     steepLanding = true;
+                    var face = support;
                     // Too steep to stand on: slide down along it with what is left of the fall.
                     var slide = new Vector3(0, -remaining, 0);
                     slide -= face * Vector3.Dot(slide, face);
@@ -217,7 +236,7 @@ public sealed class CharacterMover : Collider
             }
         }
         // Nothing under a stepping move: do not drop by the unused step.
-        if (!landed && step > 0) p.Y = MathF.Max(p.Y, y0 + MathF.Min(risen, up) - down);
+        if (!landed && step + snap > 0) p.Y = MathF.Max(p.Y, y0 + MathF.Min(risen, up) - down);
         return flags;
     }
 
@@ -253,7 +272,7 @@ public sealed class CharacterMover : Collider
         return hit.Normal;
     }
 
-    /// <summary>Pushes the capsule out of solids it overlaps at the start of a move.</summary>
+    /// <summary>Pushes the capsule out of static and kinematic solids it overlaps at the start of a move.</summary>
     private void Depenetrate(ref Vector3 pos, float r, float half)
     {
         var prim = SupportPrimitives.CreateCapsule(r, half);
@@ -267,6 +286,8 @@ public sealed class CharacterMover : Collider
             {
                 if (!_pre!(proxy)) continue;
                 var s = (RigidBodyShape)proxy;
+                // Dynamic bodies are pushed out by the solver instead; the mover does not give way to them.
+                if (World.ShapeMap[s.ShapeId].Collider.BodyOwner is { isKinematic: false }) continue;
                 var b = s.RigidBody;
                 if (b is null) continue;
                 if (NarrowPhase.Collision(prim, s, JQuaternion.Identity, b.Orientation, pos, b.Position, out _, out _, out var n, out float pen) && pen > 1e-5f)

@@ -264,7 +264,8 @@ public sealed class MeshCollider : Collider
     internal override int ComputeKey()
     {
         var m = SourceMesh;
-        return HashCode.Combine(m?.Id ?? 0, m?.Version ?? 0, convex, isTrigger);
+        // A body switching between kinematic and dynamic switches triangles and hull.
+        return HashCode.Combine(m?.Id ?? 0, m?.Version ?? 0, convex, isTrigger, BodyOwner?.isKinematic);
     }
 
     internal override bool Build(in ShapeFrame frame, List<RigidBodyShape> shapes, List<int> triangles, out string? error)
@@ -277,8 +278,12 @@ public sealed class MeshCollider : Collider
         if (convex || frame.NeedConvex)
         {
             if (verts.Length < 4) { error = $"mesh '{mesh.Name}' has too few vertices for a convex hull"; return false; }
-            var pts = new JVector[verts.Length];
-            for (int i = 0; i < verts.Length; i++) pts[i] = frame.Apply(verts[i]);
+            var pts = new List<JVector>(verts.Length);
+            foreach (var v in verts)
+            {
+                if (v.IsFinite()) pts.Add(frame.Apply(v));
+            }
+            if (pts.Count < 4) { error = $"mesh '{mesh.Name}' has too few usable vertices for a convex hull"; return false; }
             try
             {
                 var hull = ShapeHelper.Tessellate(pts);
@@ -358,6 +363,7 @@ internal static class TriangleBuilder
             var a = verts[idx[t]];
             var b = verts[idx[t + 1]];
             var c = verts[idx[t + 2]];
+            if (!a.IsFinite() || !b.IsFinite() || !c.IsFinite()) continue;
             if (mirrored) (b, c) = (c, b);
             if (Vector3.Cross(b - a, c - a).LengthSquared() < 1e-14f) continue;
             tris.Add(new JTriangle(a, b, c));
@@ -367,10 +373,42 @@ internal static class TriangleBuilder
         var mesh = new TriangleMesh(tris);
         for (int i = 0; i < mesh.Indices.Length; i++)
         {
-            shapes.Add(new TriangleShape(mesh, i));
+            shapes.Add(new MeshTriangle(mesh, i));
             triangles.Add(i < source.Count ? source[i] : -1);
         }
         error = null;
+        return true;
+    }
+}
+
+/// <summary>A mesh triangle whose ray test includes its edges, so a ray along an edge shared by two triangles
+/// (common with grid-aligned floors and terrain) hits one of them instead of slipping between. Front faces only.</summary>
+internal sealed class MeshTriangle(TriangleMesh mesh, int index) : TriangleShape(mesh, index)
+{
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        normal = JVector.Zero;
+        lambda = 0;
+        ref readonly var tri = ref Mesh.Indices[Index];
+        JVector a = Mesh.Vertices[tri.IndexA], b = Mesh.Vertices[tri.IndexB], c = Mesh.Vertices[tri.IndexC];
+        JVector e1 = b - a, e2 = c - a;
+        JVector n = e1 % e2;
+        float facing = direction * n;
+        if (facing >= 0) return false; // back face or parallel
+        JVector p = direction % e2;
+        float det = e1 * p;
+        float inv = 1f / det;
+        JVector s = origin - a;
+        float u = (s * p) * inv;
+        const float eps = 1e-5f;
+        if (u < -eps || u > 1 + eps) return false;
+        JVector q = s % e1;
+        float v = (direction * q) * inv;
+        if (v < -eps || u + v > 1 + eps) return false;
+        float t = (e2 * q) * inv;
+        if (t < 0) return false;
+        lambda = t;
+        normal = JVector.Normalize(n);
         return true;
     }
 }

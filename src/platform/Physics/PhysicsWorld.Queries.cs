@@ -29,8 +29,10 @@ public sealed partial class PhysicsWorld
         return o is not null && (_qMask & (1 << o.Layer)) != 0;
     }
 
-    private void Begin(int mask, TriggerInteraction triggers)
+    /// <summary>Sets up a query; false (with a log line) on a world whose runtime was shut down.</summary>
+    private bool Begin(int mask, TriggerInteraction triggers)
     {
+        if (IsShutDown) { Log.Error("A query reached the physics world of a runtime that was shut down."); return false; }
         EnsureSynced();
         _qMask = mask;
         _qTriggers = triggers switch
@@ -51,6 +53,7 @@ public sealed partial class PhysicsWorld
         };
         _sweepPre ??= p => Accept(p);
         _sweepPost ??= r => !(r.Lambda <= 0 && r.Normal.LengthSquared() < 1e-12f);
+        return true;
     }
 
     private bool MakeHit(IDynamicTreeProxy? proxy, float distance, Vector3 point, Vector3 normal, out RayHit hit)
@@ -65,7 +68,7 @@ public sealed partial class PhysicsWorld
             Distance = distance,
             Collider = c,
             RigidBody = c.BodyOwner,
-            Transform = c.Transform,
+            Transform = c.BodyOwner?.Transform ?? c.Transform,
             TriangleIndex = info.Triangle,
         };
         return true;
@@ -85,7 +88,7 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         if (!CheckRay(origin, direction, maxDistance, "Raycast", out var dir)) return false;
-        Begin(layerMask, triggers);
+        if (!Begin(layerMask, triggers)) return false;
         return CastRay(origin, dir, maxDistance, out hit);
     }
 
@@ -103,7 +106,7 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         if (!CheckRay(origin, direction, maxDistance, "Collider.Raycast", out var dir)) return false;
-        Begin(~0, TriggerInteraction.Collide);
+        if (!Begin(~0, TriggerInteraction.Collide)) return false;
         _qOnly = c;
         try { return CastRay(origin, dir, maxDistance, out hit); }
         finally { _qOnly = null; }
@@ -112,7 +115,7 @@ public sealed partial class PhysicsWorld
     public RayHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, TriggerInteraction triggers)
     {
         if (!CheckRay(origin, direction, maxDistance, "RaycastAll", out var dir)) return [];
-        Begin(layerMask, triggers);
+        if (!Begin(layerMask, triggers)) return [];
         var all = new List<RayHit>();
         _qAll = all;
         _qOrigin = origin;
@@ -131,7 +134,7 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (!float.IsFinite(radius) || radius <= 0) { Log.Error($"SphereCast refused radius {radius}; it must be above zero."); return false; }
         if (!CheckRay(origin, direction, maxDistance, "SphereCast", out var dir)) return false;
-        Begin(layerMask, triggers);
+        if (!Begin(layerMask, triggers)) return false;
         float reach = float.IsPositiveInfinity(maxDistance) ? 1e7f : maxDistance;
         if (!Tree.SweepCastSphere(radius, origin, dir, reach, _sweepPre, _sweepPost, out var proxy, out _, out var onObstacle, out var normal, out float lambda))
             return false;
@@ -143,7 +146,7 @@ public sealed partial class PhysicsWorld
     {
         if (!center.IsFinite()) { Log.Error($"OverlapSphere refused a non-finite centre {center}."); return []; }
         if (!float.IsFinite(radius) || radius < 0) { Log.Error($"OverlapSphere refused radius {radius}."); return []; }
-        Begin(layerMask, triggers);
+        if (!Begin(layerMask, triggers)) return [];
         var probe = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-6f));
         var box = new JBoundingBox(center - new Vector3(radius), center + new Vector3(radius));
         return Overlap(probe, JQuaternion.Identity, center, box, firstOnly: false);
@@ -153,7 +156,7 @@ public sealed partial class PhysicsWorld
     {
         if (!center.IsFinite() || !orientation.IsFinite()) { Log.Error($"OverlapBox refused a non-finite pose ({center}, {orientation})."); return []; }
         if (!halfExtents.IsFinite() || halfExtents.X < 0 || halfExtents.Y < 0 || halfExtents.Z < 0) { Log.Error($"OverlapBox refused half extents {halfExtents}."); return []; }
-        Begin(layerMask, triggers);
+        if (!Begin(layerMask, triggers)) return [];
         var q = orientation.LengthSquared() > 1e-12f ? Quaternion.Normalize(orientation) : Quaternion.Identity;
         var he = Vector3.Max(halfExtents, new Vector3(1e-6f));
         var probe = SupportPrimitives.CreateBox(he);
@@ -169,7 +172,7 @@ public sealed partial class PhysicsWorld
     {
         if (!center.IsFinite()) { Log.Error($"CheckSphere refused a non-finite centre {center}."); return false; }
         if (!float.IsFinite(radius) || radius < 0) { Log.Error($"CheckSphere refused radius {radius}."); return false; }
-        Begin(layerMask, triggers);
+        if (!Begin(layerMask, triggers)) return false;
         var probe = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-6f));
         var box = new JBoundingBox(center - new Vector3(radius), center + new Vector3(radius));
         return Overlap(probe, JQuaternion.Identity, center, box, firstOnly: true).Length > 0;

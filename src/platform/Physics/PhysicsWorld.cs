@@ -64,6 +64,9 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         }
     }
 
+    /// <summary>Whether resting bodies may fall asleep (on by default).</summary>
+    public bool AllowSleep { get => _world.AllowDeactivation; set => _world.AllowDeactivation = value; }
+
     /// <summary>Colliders in the world (enabled, on active objects).</summary>
     public int ColliderCount => Colliders.Count;
 
@@ -74,7 +77,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
 
     internal void Register(Collider c)
     {
-        if (c.Registered) return;
+        if (c.Registered || IsShutDown) return;
         c.World = this;
         c.ListIndex = Colliders.Count;
         Colliders.Add(c);
@@ -112,7 +115,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
 
     internal void Register(RigidBody rb)
     {
-        if (rb.Body is not null) return;
+        if (rb.Body is not null || IsShutDown) return;
         var t = rb.Transform;
         var body = _world.CreateRigidBody();
         body.Tag = rb;
@@ -129,7 +132,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         {
             if (!c.Registered) continue;
             var owner = FindAttached(c);
-            if (owner != c.BodyOwner) { c.BodyOwner = owner; Rebuild(c); }
+            if (owner != c.BodyOwner) Reattach(c, owner);
         }
         rb.MassDirty = true;
         rb.ApplySettings(Runtime?.Clock.FixedDelta ?? 0.02f, force: true);
@@ -169,6 +172,19 @@ public sealed partial class PhysicsWorld : RuntimeSystem
             }
         }
         return null;
+    }
+
+    /// <summary>Moves a collider's shapes to another body (or to its own static body when none).</summary>
+    private void Reattach(Collider c, RigidBody? owner)
+    {
+        RemoveShapes(c);
+        if (c.BodyOwner is { } old)
+        {
+            old.AttachedColliders.Remove(c);
+            old.MassDirty = true;
+        }
+        c.BodyOwner = owner;
+        Rebuild(c);
     }
 
     private ShapeFrame FrameFor(Collider c)
@@ -212,10 +228,21 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         c.SyncedVersion = c.Transform.Version;
         _buildShapes.Clear();
         _buildTriangles.Clear();
+        var sc = Vector3.Abs(frame.Scale);
+        if (!(sc.X > 1e-6f && sc.Y > 1e-6f && sc.Z > 1e-6f))
+        {
+            // Scaled to nothing (often mid-animation): out of the world until it has a size again; not an error.
+            DropOwnBody(c);
+            return;
+        }
         bool ok;
         string? error;
-        try { ok = c.Build(frame, _buildShapes, _buildTriangles, out error); }
-        catch (Exception ex) { ok = false; error = $"{ex.GetType().Name}: {ex.Message}"; }
+        if (!c.center.IsFinite()) { ok = false; error = $"centre {c.center} is not finite"; }
+        else
+        {
+            try { ok = c.Build(frame, _buildShapes, _buildTriangles, out error); }
+            catch (Exception ex) { ok = false; error = $"{ex.GetType().Name}: {ex.Message}"; }
+        }
         if (!ok)
         {
             // Once per distinct bad state, not every step.
@@ -284,6 +311,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     /// <summary>Brings moved transforms (and, after an add, changed fields) into the world before a query.</summary>
     internal void EnsureSynced()
     {
+        if (IsShutDown) return;
         if (_needFullSync) { Sync(full: true); return; }
         if (Transform.ChangeCount != _seenChange) Sync(full: false);
     }
@@ -292,6 +320,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     /// also rebuilds colliders whose fields changed.</summary>
     internal void Sync(bool full)
     {
+        if (IsShutDown) return;
         _needFullSync = false;
         _seenChange = Transform.ChangeCount;
         foreach (var rb in Bodies) rb.PullTransform();
@@ -307,10 +336,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
             var owner = moved ? FindAttached(c) : c.BodyOwner;
             if (owner != c.BodyOwner)
             {
-                c.BodyOwner?.AttachedColliders.Remove(c);
-                if (c.BodyOwner is { } oldRb) oldRb.MassDirty = true;
-                c.BodyOwner = owner;
-                Rebuild(c);
+                Reattach(c, owner);
                 continue;
             }
             if (key != c.BuiltKey || !c.HasBuilt || !FrameFor(c).Near(c.BuiltFrame))
@@ -331,6 +357,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
 
     public override void OnPhysicsStep(float dt)
     {
+        if (IsShutDown) return;
         Sync(full: true);
         foreach (var rb in Bodies) rb.BeforeStep(dt);
         bool multi = Runtime?.Options.MultiThreadedPhysics ?? false;
@@ -354,15 +381,34 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         }
     }
 
+    /// <summary>The runtime ended: components let go of the world and its unmanaged buffers are freed.</summary>
     public override void OnShutdown()
     {
-        _world.Clear();
+        if (IsShutDown) return;
+        IsShutDown = true;
+        foreach (var c in Colliders)
+        {
+            c.World = null;
+            c.OwnBody = null;
+            c.BodyOwner = null;
+            c.Shapes.Clear();
+            c.ListIndex = -1;
+        }
+        foreach (var rb in Bodies)
+        {
+            rb.Body = null;
+            rb.World = null;
+            rb.AttachedColliders.Clear();
+        }
         ShapeMap.Clear();
         Colliders.Clear();
         Bodies.Clear();
         _triggerPairs.Clear();
         _contactPairs.Clear();
+        _world.Dispose();
     }
+
+    internal bool IsShutDown { get; private set; }
 
     // ---- triggers ----
 
@@ -555,7 +601,8 @@ public sealed partial class PhysicsWorld : RuntimeSystem
 
     internal bool HasTriggerPair(Collider a, Collider b) => _triggerPairs.ContainsKey(PairKey(a, b));
 
-    /// <summary>Solid pairs only: triggers never collide, and movers push nothing (they sweep on their own).</summary>
+    /// <summary>Solid pairs only: triggers never collide. A mover's kinematic capsule does collide, so bodies land on
+    /// it; it pushes nothing by itself because its sweeps stop a skin short of them.</summary>
     private sealed class PairFilter(PhysicsWorld w) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
@@ -563,9 +610,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
             if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return false;
             if (!w.ShapeMap.TryGetValue(sa.ShapeId, out var ia) || !w.ShapeMap.TryGetValue(sb.ShapeId, out var ib)) return false;
             var ca = ia.Collider; var cb = ib.Collider;
-            if (ca.isTrigger || cb.isTrigger) return false;
-            if (ca is CharacterMover || cb is CharacterMover) return false;
-            return true;
+            return !ca.isTrigger && !cb.isTrigger;
         }
     }
 }

@@ -37,6 +37,7 @@ public sealed class RigidBody : Component
     private bool _hasAppliedKinematic;
     private Vector3 _force, _torque;           // N and N*m, used up by the next step
     private Vector3? _moveTarget;
+    private bool _woken; // Jitter wakes a body at its next step; until then it still reads as inactive
     private Quaternion? _rotateTarget;
     private Vector3 _prevPos, _curPos;
     private Quaternion _prevRot = Quaternion.Identity, _curRot = Quaternion.Identity;
@@ -56,7 +57,7 @@ public sealed class RigidBody : Component
             EnsureMotionType();
             if (b.MotionType == MotionType.Static) return;
             b.Velocity = value;
-            b.SetActivationState(true);
+            Wake();
         }
     }
 
@@ -71,14 +72,14 @@ public sealed class RigidBody : Component
             EnsureMotionType();
             if (b.MotionType == MotionType.Static) return;
             b.AngularVelocity = value;
-            b.SetActivationState(true);
+            Wake();
         }
     }
 
     /// <summary>The body's position (the transform's while not in the world). Setting it teleports.</summary>
     public Vector3 Position
     {
-        get => Body is { } b ? (Vector3)b.Position : Transform.Position;
+        get { PullTransform(); return Body is { } b ? (Vector3)b.Position : Transform.Position; }
         set
         {
             if (!value.IsFinite()) { Log.Error($"Refused a non-finite position {value}.", this); return; }
@@ -89,7 +90,7 @@ public sealed class RigidBody : Component
 
     public Quaternion Rotation
     {
-        get => Body is { } b ? (Quaternion)b.Orientation : Transform.Rotation;
+        get { PullTransform(); return Body is { } b ? (Quaternion)b.Orientation : Transform.Rotation; }
         set
         {
             if (!value.IsFinite()) { Log.Error($"Refused a non-finite rotation {value}.", this); return; }
@@ -99,7 +100,7 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>Asleep bodies cost nothing until touched, pushed or woken.</summary>
-    public bool IsSleeping => Body is { } b && b.MotionType == MotionType.Dynamic && !b.IsActive;
+    public bool IsSleeping => Body is { } b && b.MotionType == MotionType.Dynamic && !b.IsActive && !_woken;
 
     /// <summary>The pose to draw this frame: between the last two physics poses when interpolating,
     /// otherwise the current pose.</summary>
@@ -140,7 +141,7 @@ public sealed class RigidBody : Component
             case ForceMode.Impulse: b.ApplyImpulse(force); break;
             case ForceMode.VelocityChange: b.ApplyImpulse(force * EffectiveMass); break;
         }
-        b.SetActivationState(true);
+        Wake();
     }
 
     /// <summary>Adds a force at a world point, which also turns the body.</summary>
@@ -157,7 +158,7 @@ public sealed class RigidBody : Component
             case ForceMode.Impulse: b.ApplyImpulse(force, (JVector)worldPoint); break;
             case ForceMode.VelocityChange: b.ApplyImpulse(force * EffectiveMass, (JVector)worldPoint); break;
         }
-        b.SetActivationState(true);
+        Wake();
     }
 
     /// <summary>Adds a torque about a world axis (N*m for Force, N*m*s for Impulse, rad/s for VelocityChange).</summary>
@@ -172,14 +173,15 @@ public sealed class RigidBody : Component
             case ForceMode.Impulse: b.AngularVelocity += InverseInertiaTimes(torque); break;
             case ForceMode.VelocityChange: b.AngularVelocity += (JVector)torque; break;
         }
-        b.SetActivationState(true);
+        Wake();
     }
 
     private bool CheckForce(Vector3 v, string what)
     {
         if (!v.IsFinite()) { Log.Error($"{what} refused a non-finite vector {v}.", this); return false; }
         if (Body is null) return false;
-        EnsureMotionType();
+        // Mass and kind must be current before an impulse is sized from them.
+        ApplySettings(Runtime.Current.Clock.FixedDelta);
         return Body.MotionType == MotionType.Dynamic;
     }
 
@@ -212,7 +214,14 @@ public sealed class RigidBody : Component
         _rotateTarget = rotation;
     }
 
-    public void WakeUp() => Body?.SetActivationState(true);
+    public void WakeUp() => Wake();
+
+    private void Wake()
+    {
+        if (Body is not { } b) return;
+        b.SetActivationState(true);
+        _woken = true;
+    }
 
     public void Sleep()
     {
@@ -220,6 +229,7 @@ public sealed class RigidBody : Component
         b.Velocity = JVector.Zero;
         b.AngularVelocity = JVector.Zero;
         b.SetActivationState(false);
+        _woken = false;
     }
 
     // ---- the world's side ----
@@ -242,7 +252,7 @@ public sealed class RigidBody : Component
         _moveTarget = null;
         _rotateTarget = null;
         ResetPoses();
-        if (b.MotionType == MotionType.Dynamic) b.SetActivationState(true);
+        if (b.MotionType == MotionType.Dynamic) Wake();
     }
 
     private void EnsureMotionType()
@@ -358,6 +368,7 @@ public sealed class RigidBody : Component
     internal void AfterStep()
     {
         if (Body is not { } b) return;
+        _woken = false;
         if (b.MotionType == MotionType.Kinematic)
         {
             if (_moveTarget is { } target) { b.Position = target; b.Velocity = JVector.Zero; _moveTarget = null; }

@@ -54,6 +54,7 @@ public struct RayHit
     public float Distance;
     public Collider Collider;
     public RigidBody? RigidBody;
+    /// <summary>The hit rigid body's transform when the collider moves with one, else the collider's.</summary>
     public Transform Transform;
     /// <summary>Index of the hit triangle in the mesh's triangle list (all sub-meshes in order); -1 unless a
     /// triangle mesh or terrain was hit.</summary>

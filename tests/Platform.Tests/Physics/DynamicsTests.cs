@@ -196,4 +196,48 @@ public class DynamicsTests
         w.Tick(2);
         Assert.Equal(0f, rb.AngularVelocity.Length(), 4);
     }
+
+    [Fact]
+    public void CopiesOfATemplateGetTheirOwnBodiesAndTheTemplateStaysOutOfTheWorld()
+    {
+        using var w = new TestWorld();
+        w.Floor();
+        var template = SceneObject.CreateTemplate("CrateTemplate");
+        template.AddComponent<BoxCollider>().size = new Vector3(0.5f, 0.5f, 0.5f);
+        template.AddComponent<RigidBody>().mass = 4f;
+        Assert.False(PhysicsQuery.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit) && hit.Collider.SceneObject == template);
+
+        var a = Platform.Component.Copy(template, new Vector3(0, 3, 0), Quaternion.Identity);
+        var b = Platform.Component.Copy(template, new Vector3(2, 3, 0), Quaternion.Identity);
+        w.TickSeconds(2f);
+        Assert.Equal(0.25f, a.Transform.Position.Y, 1);
+        Assert.Equal(0.25f, b.Transform.Position.Y, 1);
+        Assert.Equal(4f, a.GetComponent<RigidBody>()!.mass);
+        Assert.NotSame(a.GetComponent<BoxCollider>()!.AttachedRigidBody, b.GetComponent<BoxCollider>()!.AttachedRigidBody);
+        Assert.Equal(3, PhysicsWorld.Current.ColliderCount);
+    }
+
+    private static Vector3[] Tumble()
+    {
+        using var w = new TestWorld();
+        w.Floor();
+        var bodies = new List<Collider>();
+        for (int i = 0; i < 12; i++)
+        {
+            var b = w.Box(new Vector3((i % 3) * 0.4f, 1 + i * 0.9f, (i % 4) * 0.3f), new Vector3(0.8f, 0.5f, 0.6f), name: $"B{i}");
+            b.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(i * 0.3f, i * 0.2f, 0);
+            b.Body(mass: 1 + i % 3);
+            bodies.Add(b);
+        }
+        w.TickSeconds(3f);
+        return bodies.Select(b => b.Transform.Position).ToArray();
+    }
+
+    [Fact]
+    public void SameSceneSameSteppingGivesTheSamePoses()
+    {
+        var first = Tumble();
+        var second = Tumble();
+        Assert.Equal(first, second);
+    }
 }

@@ -176,7 +176,18 @@ public class QueryTests
         var negative = w.Sphere(new Vector3(0, 0, 2), -1f, name: "Negative");
         var cap = w.Object("Capsule", new Vector3(0, 0, 1)).AddComponent<CapsuleCollider>();
         cap.height = 0;
+        var lost = w.Box(new Vector3(0, 0, 4), name: "Lost");
+        lost.center = new Vector3(float.NaN, 0, 0);
+        // A mesh with one broken vertex keeps its good triangles.
+        var mesh = PhysicsScene.TwoSubMeshWall();
+        var verts = mesh.Vertices;
+        verts[0] = new Vector3(float.NaN, 0, 0);
+        mesh.Vertices = verts;
+        w.Object("Wall", new Vector3(0, 0, 20)).AddComponent<MeshCollider>().sharedMesh = mesh;
         w.Tick(2);
+        Assert.True(w.Log.Contains("centre"));
+        Assert.True(PhysicsQuery.Raycast(new Vector3(2.5f, 0.2f, 10), Ahead, out var wallHit));
+        Assert.Equal(15f, wallHit.Distance, 3);
 
         Assert.True(w.Log.Contains("BoxCollider refused"));
         Assert.True(w.Log.Contains("SphereCollider refused"));
@@ -201,5 +212,24 @@ public class QueryTests
         Assert.Equal("Negative", hit.Collider.Name);
         Assert.True(PhysicsQuery.Raycast(new Vector3(0, 0, 2.3f), Ahead, out hit));
         Assert.Equal("Flat", hit.Collider.Name);
+    }
+
+    [Fact]
+    public void ANewRuntimeStartsWithAnEmptyWorldAndOldCollidersLetGo()
+    {
+        BoxCollider old;
+        using (var w = new TestWorld())
+        {
+            old = w.Box(new Vector3(0, 0, 5), name: "Old");
+            old.Body();
+            w.Tick(2);
+        }
+        using var w2 = new TestWorld();
+        Assert.False(PhysicsQuery.Raycast(Origin, Ahead, out _));
+        Assert.Equal(0, PhysicsWorld.Current.ColliderCount);
+        // Touching the old runtime's components must not reach the freed world.
+        old.Enabled = false;
+        Assert.Null(old.AttachedRigidBody);
+        Assert.Equal(old.Transform.Position, old.ClosestPoint(old.Transform.Position));
     }
 }

@@ -1,0 +1,147 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Platform;
+using Platform.Physics;
+
+namespace Refurb.Bench;
+
+/// <summary>First-hit rays through the broadphase against the same rays tested on every box in turn.</summary>
+[MemoryDiagnoser]
+public class PhysicsRayBench
+{
+    private const int Boxes = 10_000;
+    private const int Rays = 1_000;
+    private Runtime _runtime = null!;
+    private BoxCollider[] _boxes = null!;
+    private (Vector3 Center, Quaternion Inverse, Vector3 Half)[] _shapes = null!;
+    private (Vector3 Origin, Vector3 Dir)[] _rays = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.EchoToConsole = false;
+        _runtime = new Runtime();
+        var rng = new Random(7);
+        _boxes = new BoxCollider[Boxes];
+        for (int i = 0; i < Boxes; i++)
+        {
+            var o = new SceneObject($"b{i}");
+            o.Transform.Position = new Vector3(rng.NextSingle() * 200 - 100, rng.NextSingle() * 20, rng.NextSingle() * 200 - 100);
+            o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, rng.NextSingle() * MathF.PI);
+            var b = o.AddComponent<BoxCollider>();
+            b.size = new Vector3(0.5f + rng.NextSingle() * 2, 0.5f + rng.NextSingle() * 2, 0.5f + rng.NextSingle() * 2);
+            _boxes[i] = b;
+        }
+        _shapes = _boxes.Select(b => (b.Transform.Position, Quaternion.Inverse(b.Transform.Rotation), b.size * 0.5f)).ToArray();
+        _rays = new (Vector3, Vector3)[Rays];
+        for (int i = 0; i < Rays; i++)
+        {
+            var origin = new Vector3(rng.NextSingle() * 200 - 100, rng.NextSingle() * 20, rng.NextSingle() * 200 - 100);
+            var dir = Vector3.Normalize(new Vector3(rng.NextSingle() * 2 - 1, rng.NextSingle() * 0.4f - 0.2f, rng.NextSingle() * 2 - 1));
+            _rays[i] = (origin, dir);
+        }
+        _runtime.Step(0.05f);
+        // Both paths must agree before they are timed.
+        for (int i = 0; i < 50; i++)
+        {
+            bool a = PhysicsQuery.Raycast(_rays[i].Origin, _rays[i].Dir, out var h, 50f);
+            bool b = BruteFirst(_rays[i].Origin, _rays[i].Dir, 50f, out var c, out float d);
+            if (a != b || (a && (h.Collider != c || MathF.Abs(h.Distance - d) > 1e-3f)))
+                throw new InvalidOperationException($"ray {i}: tree {a} {h.Collider?.Name} {h.Distance} vs brute {b} {c?.Name} {d}");
+        }
+    }
+
+    /// <summary>Every box in turn: the ray in the box's frame against its slabs.</summary>
+    private bool BruteFirst(Vector3 origin, Vector3 dir, float reach, out Collider? best, out float bestDistance)
+    {
+        best = null;
+        bestDistance = reach;
+        for (int i = 0; i < _shapes.Length; i++)
+        {
+            var (c, inv, half) = _shapes[i];
+            var o = Vector3.Transform(origin - c, inv);
+            var d = Vector3.Transform(dir, inv);
+            float tMin = 0, tMax = bestDistance;
+            bool miss = false;
+            for (int a = 0; a < 3 && !miss; a++)
+            {
+                float oa = a == 0 ? o.X : a == 1 ? o.Y : o.Z;
+                float da = a == 0 ? d.X : a == 1 ? d.Y : d.Z;
+                float ha = a == 0 ? half.X : a == 1 ? half.Y : half.Z;
+                if (MathF.Abs(da) < 1e-12f) { miss = oa < -ha || oa > ha; continue; }
+                float t1 = (-ha - oa) / da, t2 = (ha - oa) / da;
+                if (t1 > t2) (t1, t2) = (t2, t1);
+                tMin = MathF.Max(tMin, t1);
+                tMax = MathF.Min(tMax, t2);
+                miss = tMin > tMax;
+            }
+            // Starting inside a box is not a hit, as with the world's queries.
+            if (!miss && tMin > 0 && tMin < bestDistance) { best = _boxes[i]; bestDistance = tMin; }
+        }
+        return best is not null;
+    }
+
+    [Benchmark(Baseline = true, Description = "1,000 rays, brute force over 10,000 boxes")]
+    public int BruteForce()
+    {
+        int hits = 0;
+        foreach (var (o, d) in _rays) if (BruteFirst(o, d, 50f, out _, out _)) hits++;
+        return hits;
+    }
+
+    [Benchmark(Description = "1,000 rays through the world's tree")]
+    public int Tree()
+    {
+        int hits = 0;
+        foreach (var (o, d) in _rays) if (PhysicsQuery.Raycast(o, d, out _, 50f)) hits++;
+        return hits;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _runtime.Shutdown(runQuitHooks: false);
+}
+
+/// <summary>One physics step of 200 dynamic boxes resting in stacks on a floor (awake, so the solver works).</summary>
+[MemoryDiagnoser]
+public class PhysicsStepBench
+{
+    private Runtime _runtime = null!;
+    private PhysicsWorld _world = null!;
+
+    [Params(false, true)]
+    public bool Sleeping;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.EchoToConsole = false;
+        _runtime = new Runtime();
+        var floor = new SceneObject("floor");
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().size = new Vector3(100, 1, 100);
+        int n = 0;
+        for (int x = 0; x < 10; x++)
+        {
+            for (int z = 0; z < 10; z++)
+            {
+                for (int y = 0; y < 2; y++)
+                {
+                    var o = new SceneObject($"crate{n++}");
+                    o.Transform.Position = new Vector3(x * 2f, 0.5f + y * 1.001f, z * 2f);
+                    o.AddComponent<BoxCollider>();
+                    o.AddComponent<RigidBody>();
+                }
+            }
+        }
+        _world = PhysicsWorld.Current;
+        _world.AllowSleep = Sleeping;
+        // Settle first: the step measured is a resting one.
+        for (int i = 0; i < 200; i++) _runtime.Step(0.02f);
+    }
+
+    [Benchmark(Description = "one physics step, 200 resting boxes")]
+    public void Step() => _world.OnPhysicsStep(0.02f);
+
+    [GlobalCleanup]
+    public void Cleanup() => _runtime.Shutdown(runQuitHooks: false);
+}
