@@ -120,3 +120,49 @@ public class RaycastEngineTests
         Assert.False(Sees(surface));
     }
 }
+
+public class EngineHitPlacingTests
+{
+    [Fact]
+    public void EngineRayHitsAreConvertedAndTiltASlopeFollowingBuilding()
+    {
+        using var w = new BuildWorld();
+        var ramp = Parts.LooseSocket("Ramp", new Vector3(0, 0, 4), new Vector3(4, 0.1f, 4), BuildingType.Props, PlacingRestrictionType.FreelyBased);
+        ramp.Transform.Rotation = Rotation.Euler(0, 0, 20);
+        ramp.SceneObject.AddComponent<BoxCollider>().size = new Vector3(4, 0.1f, 4);
+        var hits = PhysicsQuery.RaycastAll(new Ray(new Vector3(0.3f, 5, 4.2f), -Vector3.UnitY), 10);
+        Assert.Single(hits);
+
+        var chair = w.Carry(w.Furniture.Chair);
+        chair.rotateWithSlope = true;
+        chair.rotationOffset = new Vector3(0, 0, 0);
+        Assert.True(chair.HandlePlacing(hits));
+        Assert.Equal(hits[0].Point, chair.Transform.Position);
+        Assert.True(Vector3.Distance(ramp.Transform.Up, chair.Transform.Up) < 1e-3f);
+    }
+}
+
+public class BlueprintPackTests
+{
+    [Fact]
+    public void PartsPackTheirSettings()
+    {
+        using var w = new BuildWorld();
+        var shelf = w.Carry(w.Furniture.Shelf, new Vector3(1, 0, 1));
+        shelf.Transform.Rotation = Rotation.Euler(0, 90, 0);
+        var b = Assert.IsType<Joistry.Core.Blueprints.BuildingBlueprintData>(shelf.Pack());
+        Assert.Equal((BuildingType.Props, PlacingRestrictionType.FreelyBased, true, 4), (b.buildingType, b.placingRestrictionType, b.batchBuilding, b.rotationSteps));
+        Assert.Equal(new Vector3(0.04f, 1.6f, 0.35f), (Vector3)b.scale, new Vec3Comparer(1e-4f)); // its first renderer, measured unrotated
+        Assert.True(Rotation.Angle(Rotation.Euler(0, 90, 0), shelf.Transform.Rotation) < 0.01f); // and turned back
+
+        var socket = BuildWorld.Socket(shelf, "Board High Socket");
+        var s = Assert.IsType<Joistry.Core.Blueprints.SocketBuildingData>(socket.Pack());
+        Assert.Equal(("Board High Socket", BuildingType.Props, PlacingRestrictionType.SocketBased), (s.name, s.receiveType, s.placingType));
+        Assert.Equal(socket.size, (Vector3)s.size);
+        Assert.Equal(2, socket.priority);
+
+        var ground = shelf.SceneObject.GetComponentInChildren<Joistry.Conditions.CheckForGroundCondition>()!;
+        Assert.Equal(5f, Assert.IsType<Joistry.Core.Blueprints.CheckForGround_BlueprintData>(ground.Pack()).destroyDelay);
+        Assert.Null(new SceneObject("Plain").AddComponent<Joistry.Conditions.BaseCondition>().Pack());
+    }
+}
