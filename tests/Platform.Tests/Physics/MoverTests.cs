@@ -241,7 +241,7 @@ public class MoverTests
     public void CrossesATriangulatedTerrainGroundedAndJumpsAndLands()
     {
         using var w = new TestWorld();
-        var data = new Rendering.TerrainData(17, new Vector3(32, 2, 32));
+        var data = new Platform.Rendering.TerrainData(17, new Vector3(32, 2, 32));
         var h = new float[17, 17];
         for (int z = 0; z < 17; z++)
             for (int x = 0; x < 17; x++) h[z, x] = 0.25f + 0.2f * MathF.Sin(x * 0.4f) * MathF.Cos(z * 0.3f);
