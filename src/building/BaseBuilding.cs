@@ -296,7 +296,8 @@ namespace Joistry
             {
                 var hit = hits[i];
                 var socket = hit.transform is { } ht && ht.Exists() ? ht.SceneObject.GetComponent<BaseSocket>() : null;
-                socket ??= SnappedTo;
+                // A socket that is gone (its building was removed meanwhile) is no socket to follow.
+                socket ??= SnappedTo.OrNone();
                 if (socket is null)
                 {
                     Transform.Position = hit.point + placingOffset;
@@ -386,8 +387,8 @@ namespace Joistry
         {
             isBeingPlaced = false;
             ResetMaterialColors();
-            if (SnappedTo is not null) _onSnappedToSocket?.Invoke(SnappedTo);
-            if (placedOn is not null && placedOn.hasGroup && !hasGroup)
+            if (SnappedTo.Exists()) _onSnappedToSocket?.Invoke(SnappedTo);
+            if (placedOn.Exists() && placedOn.hasGroup && !hasGroup)
             {
                 placedOn.buildingGroup!.AddBuilding(this);
             }
@@ -407,7 +408,7 @@ namespace Joistry
         public virtual void DeAttachBuilding()
         {
             EnableRenderings(true);
-            if (SnappedTo is not null) _onLostSnapToSocket?.Invoke(SnappedTo);
+            if (SnappedTo.Exists()) _onLostSnapToSocket?.Invoke(SnappedTo);
             if (hasGroup)
             {
                 _buildingGroup!.RemoveBuilding(this);

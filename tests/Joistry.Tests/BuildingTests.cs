@@ -367,3 +367,23 @@ public class BuildingTests
         Assert.True(w.Log.Contains("Reseting scene-buildings done."));
     }
 }
+
+public class RemovedSupportWhileCarriedTests
+{
+    [Fact]
+    public void ACarriedBuildingWhoseSocketWentAwayIsPlacedOnItsOwn()
+    {
+        using var w = new BuildWorld();
+        var ground = BuildWorld.Socket(w.Spawn(w.Furniture.Ground, Vector3.Zero), "Ground Surface");
+        var floor = w.PlaceAt(w.Furniture.FloorTile, ground, Vector3.Zero);
+        var wall = w.Carry(w.Furniture.Wall);
+        Assert.True(wall.HandlePlacing(BuildWorld.Hits((BuildWorld.Socket(floor, "Wall North").Transform, new Vector3(0, 0.1f, 1)))));
+        floor.DestroyBuilding();
+        w.World.Tick();
+        Assert.False(wall.HandlePlacing(BuildWorld.Hits((new SceneObject("Air").Transform, new Vector3(0, 3, 0)))));
+        wall.PlaceBuilding();
+        Assert.True(wall.hasGroup);
+        Assert.NotSame(floor.buildingGroup, wall.buildingGroup);
+        Assert.DoesNotContain(w.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+}
