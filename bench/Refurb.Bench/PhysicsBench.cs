@@ -111,6 +111,10 @@ public class PhysicsStepBench
     [Params(false, true)]
     public bool Sleeping;
 
+    /// <summary>Static boxes elsewhere in the scene: what the per-step sync of unmoved colliders costs.</summary>
+    [Params(0, 10_000)]
+    public int StaticBoxes;
+
     [GlobalSetup]
     public void Setup()
     {
@@ -119,6 +123,12 @@ public class PhysicsStepBench
         var floor = new SceneObject("floor");
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().size = new Vector3(100, 1, 100);
+        for (int i = 0; i < StaticBoxes; i++)
+        {
+            var o = new SceneObject($"static{i}");
+            o.Transform.Position = new Vector3(200 + (i % 100) * 3f, 0.5f, (i / 100) * 3f);
+            o.AddComponent<BoxCollider>();
+        }
         int n = 0;
         for (int x = 0; x < 10; x++)
         {

@@ -13,7 +13,8 @@ namespace Platform.Physics;
 /// exit or end calls). With a <see cref="RigidBody"/> on its object or an ancestor it moves with that body;
 /// otherwise it is static and follows its transform (moving the transform moves it in the world at the next
 /// physics step or query). Sizes scale with the transform's lossy scale. Field changes are picked up at the
-/// next physics step (and by the first query after the collider was added). Frame thread only.
+/// next physics step; changes through the properties, and fields set right after the add, by the next query.
+/// Frame thread only.
 /// </summary>
 public abstract class Collider : Component
 {
@@ -21,6 +22,14 @@ public abstract class Collider : Component
     public bool isTrigger;
     /// <summary>Centre of the shape in the object's local frame (unused by mesh and terrain colliders).</summary>
     public Vector3 center;
+
+    /// <summary>Setting this property (rather than the field) takes effect for the very next query.</summary>
+    public bool IsTrigger { get => isTrigger; set { isTrigger = value; Changed(); } }
+
+    public Vector3 Center { get => center; set { center = value; Changed(); } }
+
+    /// <summary>Called by property setters so queries see the change before the next physics step.</summary>
+    internal void Changed() => World?.MarkChanged(this);
 
     internal PhysicsWorld? World;
     internal int ListIndex = -1;
@@ -149,7 +158,7 @@ public sealed class BoxCollider : Collider
 {
     public Vector3 size = Vector3.One;
 
-    public Vector3 Size { get => size; set => size = value; }
+    public Vector3 Size { get => size; set { size = value; Changed(); } }
 
     internal override int ComputeKey() => HashCode.Combine(size, center, isTrigger);
 
@@ -179,7 +188,7 @@ public sealed class SphereCollider : Collider
 {
     public float radius = 0.5f;
 
-    public float Radius { get => radius; set => radius = value; }
+    public float Radius { get => radius; set { radius = value; Changed(); } }
 
     internal override int ComputeKey() => HashCode.Combine(radius, center, isTrigger);
 
@@ -209,6 +218,10 @@ public sealed class CapsuleCollider : Collider
     public float radius = 0.5f;
     public float height = 2f;
     public int direction = 1;
+
+    public float Radius { get => radius; set { radius = value; Changed(); } }
+    public float Height { get => height; set { height = value; Changed(); } }
+    public int Direction { get => direction; set { direction = value; Changed(); } }
 
     internal override int ComputeKey() => HashCode.Combine(radius, height, direction, center, isTrigger);
 
@@ -258,6 +271,9 @@ public sealed class MeshCollider : Collider
 {
     public Mesh? sharedMesh;
     public bool convex;
+
+    public Mesh? SharedMesh { get => sharedMesh; set { sharedMesh = value; Changed(); } }
+    public bool Convex { get => convex; set { convex = value; Changed(); } }
 
     internal Mesh? SourceMesh => sharedMesh.Exists() ? sharedMesh : SceneObjectOrNull?.GetComponent<MeshFilter>()?.mesh.OrNone();
 
@@ -311,6 +327,8 @@ public sealed class MeshCollider : Collider
 public sealed class TerrainCollider : Collider
 {
     public TerrainData? terrainData;
+
+    public TerrainData? TerrainData { get => terrainData; set { terrainData = value; Changed(); } }
 
     internal override int ComputeKey()
     {

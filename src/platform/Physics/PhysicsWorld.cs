@@ -29,7 +29,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     internal readonly List<Collider> Colliders = [];
     internal readonly List<RigidBody> Bodies = [];
     private long _seenChange = -1;
-    private bool _needFullSync;
+    private readonly List<Collider> _recent = [];
     private readonly List<RigidBodyShape> _buildShapes = [];
     private readonly List<int> _buildTriangles = [];
 
@@ -85,7 +85,13 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         c.BodyOwner = FindAttached(c);
         Rebuild(c);
         // Fields are often set right after the add; the next query looks at them once.
-        _needFullSync = true;
+        _recent.Add(c);
+    }
+
+    /// <summary>Has the next query look at this collider's fields (set through a property).</summary>
+    internal void MarkChanged(Collider c)
+    {
+        if (c.Registered && !_recent.Contains(c)) _recent.Add(c);
     }
 
     internal void Unregister(Collider c)
@@ -312,7 +318,14 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     internal void EnsureSynced()
     {
         if (IsShutDown) return;
-        if (_needFullSync) { Sync(full: true); return; }
+        if (_recent.Count > 0)
+        {
+            foreach (var c in _recent)
+            {
+                if (c.Registered && c.HasBuilt && c.ComputeKey() != c.BuiltKey) Rebuild(c);
+            }
+            _recent.Clear();
+        }
         if (Transform.ChangeCount != _seenChange) Sync(full: false);
     }
 
@@ -321,7 +334,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     internal void Sync(bool full)
     {
         if (IsShutDown) return;
-        _needFullSync = false;
+        if (full) _recent.Clear();
         _seenChange = Transform.ChangeCount;
         foreach (var rb in Bodies) rb.PullTransform();
         for (int i = 0; i < Colliders.Count; i++)
