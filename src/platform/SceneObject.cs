@@ -93,14 +93,31 @@ public sealed class SceneObject : EngineObject
         _activeInHierarchy = now;
         if (now)
         {
-            // Parent first, then children: a parent's hooks run before its children's.
-            ActivateComponents();
-            foreach (var c in Transform.Children.ToArray()) c.SceneObject.RefreshActiveInHierarchy();
+            // The whole subtree reads as active before any hook runs, so a creation hook sees its active
+            // descendants (as a copied hierarchy is whole before it wakes). Hooks still run parent first;
+            // an object that a hook switched off again meanwhile is skipped.
+            var woken = new List<SceneObject>();
+            MarkActiveSubtree(woken);
+            foreach (var o in woken)
+            {
+                if (o._activeInHierarchy) o.ActivateComponents();
+            }
         }
         else
         {
             foreach (var c in Transform.Children.ToArray()) c.SceneObject.RefreshActiveInHierarchy();
             DeactivateComponents();
+        }
+    }
+
+    private void MarkActiveSubtree(List<SceneObject> woken)
+    {
+        _activeInHierarchy = true;
+        woken.Add(this);
+        foreach (var c in Transform.Children)
+        {
+            var o = c.SceneObject;
+            if (o._activeSelf && !o._activeInHierarchy && !o.IsDestroyed) o.MarkActiveSubtree(woken);
         }
     }
 

@@ -2,11 +2,9 @@ using System.Numerics;
 
 namespace Platform.Rendering;
 
-public enum DebugShapeKind { Line, WireBox, WireSphere }
-
 /// <summary>One debug shape: a line from <see cref="A"/> to <see cref="B"/>, a box with centre A and size B, or a
 /// sphere with centre A and radius B.X. It is drawn until the unscaled time <see cref="Until"/> has passed.</summary>
-public readonly record struct DebugShape(DebugShapeKind Kind, Vector3 A, Vector3 B, Color Color, double Until);
+public readonly record struct TimedDebugShape(DebugShapeKind Kind, Vector3 A, Vector3 B, Color Color, double Until);
 
 /// <summary>
 /// Lines, wire boxes and wire spheres for seeing what the code does (rays, sockets, trigger volumes). Shapes with
@@ -15,7 +13,7 @@ public readonly record struct DebugShape(DebugShapeKind Kind, Vector3 A, Vector3
 /// </summary>
 public static class DebugShapes
 {
-    private static readonly List<DebugShape> Shapes = [];
+    private static readonly List<TimedDebugShape> Shapes = [];
     private static Runtime? _expiryOwner;
 
     static DebugShapes() => StaticState.Register("Platform.Rendering.DebugShapes", () => { Shapes.Clear(); Enabled = false; _expiryOwner = null; });
@@ -24,7 +22,7 @@ public static class DebugShapes
     public static bool Enabled { get; set; }
 
     /// <summary>The shapes to draw this frame.</summary>
-    public static IReadOnlyList<DebugShape> Current => Shapes;
+    public static IReadOnlyList<TimedDebugShape> Current => Shapes;
 
     public static void Line(Vector3 from, Vector3 to, Color color, float seconds = 0f) => Add(DebugShapeKind.Line, from, to, color, seconds);
 
@@ -39,7 +37,7 @@ public static class DebugShapes
         if (!Enabled) return;
         var rt = Runtime.Current;
         if (_expiryOwner != rt) { rt.System<ExpirySystem>(); _expiryOwner = rt; }
-        Shapes.Add(new DebugShape(kind, a, b, color, rt.Clock.UnscaledElapsed + Math.Max(0f, seconds)));
+        Shapes.Add(new TimedDebugShape(kind, a, b, color, rt.Clock.UnscaledElapsed + Math.Max(0f, seconds)));
     }
 
     /// <summary>Drops shapes whose time is up, after the frame has been drawn.</summary>

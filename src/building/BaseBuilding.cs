@@ -1,0 +1,682 @@
+using System.Numerics;
+using Joistry.Conditions;
+using Joistry.Core.Blueprints;
+using Joistry.Core.Physics;
+using Joistry.Core.Templates;
+using Joistry.Sockets;
+using Platform;
+using Platform.Physics;
+using Platform.Rendering;
+
+namespace Joistry
+{
+    /// <summary>Something the placer can remove.</summary>
+    public interface IBuilding
+    {
+        void DestroyBuilding();
+    }
+
+    /// <summary>
+    /// The component on the root of every placeable piece. While being placed it is a carried preview that
+    /// <see cref="HandlePlacing(JYPhysicsHitsArray)"/> moves onto sockets and surfaces; <see cref="PlaceBuilding"/>
+    /// makes it a placed member of a group. Frame thread only; events may be subscribed from any thread.
+    /// </summary>
+    public class BaseBuilding : Component, IBuilding, IBlueprintItem, IJYPhysicsIgnored
+    {
+        public const string SocketParentName = "Sockets";
+        public const string ConditionsParentName = "Conditions";
+        public const string SnapPointParentName = "Snap Points";
+
+        public BuildingType buildingType;
+        public PlacingRestrictionType placingRestrictionType;
+        [SceneField] private bool _batchBuilding;
+        public bool rotateWithSlope;
+        public BuildingMaterialData latestMaterialData = new(null, Color.White);
+        public bool rotateToFit;
+        public Axis rotateAxis = Axis.X;
+        public float rotateThreshold = 90f;
+        public int rotationSteps = 4;
+        public bool canBeRotated = true;
+        public int rotationAmount = 90;
+        public Vector3 placingOffset;
+        public Vector3 rotationOffset;
+        public MeshRenderer[]? meshRenderers;
+        public Collider[]? colliders;
+        public List<BuildingMaterialData> originalMats = [];
+        [SceneField] private bool _isBeingPlaced = true;
+        [SceneField] private int _maxHealth = 100;
+        [SceneField] private int _health = 100;
+        [SceneField] private BaseSocket[] _sockets = [];
+        public BaseSnapPoint? currentSnapPoint;
+        [SceneField] private BaseSnapPoint[]? _snapPoints = [];
+        public BaseSocket? SnappedTo;
+        [SceneField] private BaseBuilding? _placedOn;
+        [SceneField] private BaseCondition[]? _conditions;
+        [SceneField] private BaseBuildingGroup? _buildingGroup;
+        public int prefabID = -1;
+        [SceneField] private int _uid = -1;
+        public List<Template> templates = [];
+
+        public static int globalCount;
+
+        static BaseBuilding() => StaticState.Register("Joistry.BaseBuilding", static () =>
+        {
+            globalCount = 0;
+            _onNetworkInstancePacked = null;
+            _onNetworkInstanceLoaded = null;
+        });
+
+        // ---- events ----
+
+        private Action<BaseSocket>? _onSnappedToSocket;
+        private Action<BaseSocket>? _onLostSnapToSocket;
+        private Action<BaseBuilding?, BaseBuilding?>? _onPlacedOnChanged;
+        private Action? _onPlaced;
+        private Action? _onDestroy;
+        private Action? _onDeattach;
+        private Action<BaseBuildingGroup?>? _onGroupChanged;
+        private Action<BuildingMaterialData>? _onMaterialColorChanged;
+        private Action? _onHealthChanged;
+        private static Action<BaseBuilding>? _onNetworkInstancePacked;
+        private static Action<BaseBuilding>? _onNetworkInstanceLoaded;
+
+        public event Action<BaseSocket>? OnSnappedToSocketEvent { add => EventField.Add(ref _onSnappedToSocket, value); remove => EventField.Remove(ref _onSnappedToSocket, value); }
+        public event Action<BaseSocket>? OnLostSnapToSocketEvent { add => EventField.Add(ref _onLostSnapToSocket, value); remove => EventField.Remove(ref _onLostSnapToSocket, value); }
+        /// <summary>Raised with the old and the new value before <see cref="placedOn"/> changes.</summary>
+        public event Action<BaseBuilding?, BaseBuilding?>? OnPlacedOnChangedEvent { add => EventField.Add(ref _onPlacedOnChanged, value); remove => EventField.Remove(ref _onPlacedOnChanged, value); }
+        public event Action? OnPlacedEvent { add => EventField.Add(ref _onPlaced, value); remove => EventField.Remove(ref _onPlaced, value); }
+        public event Action? OnDestroyEvent { add => EventField.Add(ref _onDestroy, value); remove => EventField.Remove(ref _onDestroy, value); }
+        public event Action? OnDeattachEvent { add => EventField.Add(ref _onDeattach, value); remove => EventField.Remove(ref _onDeattach, value); }
+        public event Action<BaseBuildingGroup?>? OnGroupChangedEvent { add => EventField.Add(ref _onGroupChanged, value); remove => EventField.Remove(ref _onGroupChanged, value); }
+        public event Action<BuildingMaterialData>? OnMaterialColorChangedEvent { add => EventField.Add(ref _onMaterialColorChanged, value); remove => EventField.Remove(ref _onMaterialColorChanged, value); }
+        public event Action? OnHealthChangedEvent { add => EventField.Add(ref _onHealthChanged, value); remove => EventField.Remove(ref _onHealthChanged, value); }
+        public static event Action<BaseBuilding>? OnNetworkInstancePackedEvent { add => EventField.Add(ref _onNetworkInstancePacked, value); remove => EventField.Remove(ref _onNetworkInstancePacked, value); }
+        public static event Action<BaseBuilding>? OnNetworkInstanceLoadedEvent { add => EventField.Add(ref _onNetworkInstanceLoaded, value); remove => EventField.Remove(ref _onNetworkInstanceLoaded, value); }
+
+        // ---- properties ----
+
+        public virtual int health
+        {
+            get => _health;
+            set
+            {
+                int v = Math.Clamp(value, 0, _maxHealth);
+                if (v == _health) return;
+                _health = v;
+                _onHealthChanged?.Invoke();
+                if (_health == 0) DestroyBuilding();
+            }
+        }
+
+        /// <summary>Stored clamped to [0, int.MaxValue]; the current health is not re-clamped.</summary>
+        public int maxHealth
+        {
+            get => _maxHealth;
+            set => _maxHealth = Math.Max(0, value);
+        }
+
+        public bool isBeingPlaced
+        {
+            get => _isBeingPlaced;
+            set
+            {
+                bool old = _isBeingPlaced;
+                _isBeingPlaced = value;
+                InitiateBuildingData();
+                if (old && !value)
+                {
+                    if (_uid == -1) _uid = globalCount;
+                    globalCount++;
+                }
+            }
+        }
+
+        /// <summary>Written only while it is -1; later writes are ignored.</summary>
+        public int uid
+        {
+            get => _uid;
+            set { if (_uid == -1) _uid = value; }
+        }
+
+        public bool batchBuilding
+        {
+            get => _batchBuilding;
+            set
+            {
+                if (_batchBuilding == value) return;
+                _batchBuilding = value;
+                if (hasGroup && _buildingGroup.Exists())
+                {
+                    _buildingGroup.PopulateBatchedFilters(this, value);
+                    _buildingGroup.Batch(true, this, value);
+                    EnableRenderings(!value);
+                }
+            }
+        }
+
+        public BaseSocket[] sockets
+        {
+            get => _sockets;
+            set { _sockets = value ?? []; InitiateBuildingData(); }
+        }
+
+        public BaseSnapPoint[]? snapPoints
+        {
+            get => _snapPoints;
+            set { _snapPoints = value; InitiateBuildingData(); }
+        }
+
+        public BaseCondition[]? conditions
+        {
+            get => _conditions;
+            set { _conditions = value; InitiateBuildingData(); }
+        }
+
+        public BaseBuilding? placedOn
+        {
+            get => _placedOn;
+            set
+            {
+                if (ReferenceEquals(value, _placedOn)) return;
+                _onPlacedOnChanged?.Invoke(_placedOn, value);
+                _placedOn = value;
+            }
+        }
+
+        public BaseBuildingGroup? buildingGroup
+        {
+            get => _buildingGroup;
+            set
+            {
+                if (ReferenceEquals(value, _buildingGroup)) return;
+                if (_buildingGroup is not null) _buildingGroup.RemoveBuilding(this);
+                _buildingGroup = value;
+                _onGroupChanged?.Invoke(value);
+            }
+        }
+
+        public bool isSocketPlaceType => FlagsHelper.IsBitSet(placingRestrictionType, PlacingRestrictionType.SocketBased);
+        public bool isFreePlaceType => FlagsHelper.IsBitSet(placingRestrictionType, PlacingRestrictionType.FreelyBased);
+        public bool isPlaced => !isBeingPlaced;
+        public bool hasGroup => _buildingGroup is not null;
+        public virtual Type buildingGroupType => typeof(BaseBuildingGroup);
+        public virtual int priority => 1;
+        /// <summary>The ray-cast layer passes over a carried building.</summary>
+        public bool ignore => isBeingPlaced;
+
+        // ---- creation ----
+
+        protected override void OnCreate()
+        {
+            var so = SceneObject;
+            sockets = so.GetComponentsInChildren<BaseSocket>();
+            conditions = so.GetComponentsInChildren<BaseCondition>();
+            InitiateBuildingData();
+            snapPoints = so.GetComponentsInChildren<BaseSnapPoint>();
+            meshRenderers = so.GetComponentsInChildren<MeshRenderer>();
+            AssignOriginalColors();
+            if (!LayersData.BuildingLayers.Contains(Platform.Content.Layers.NumberToName(so.Layer)))
+            {
+                int layer = LayersData.DefaultBuildingLayer;
+                if (layer >= 0) so.Layer = layer;
+            }
+            OnLostSnapToSocketEvent += LostSnapToSocket;
+            OnSnappedToSocketEvent += SnappedToSocket;
+            OnPlacedEvent += BuildingPlaced;
+            OnDestroyEvent += BuildingDestroyed;
+            OnGroupChangedEvent += BuildingGroupChanged;
+            OnDeattachEvent += BuildingDeattached;
+            isBeingPlaced = true;
+        }
+
+        /// <summary>Carried: sockets forced off, own colliders off, snap points on. Placed: the reverse.</summary>
+        public virtual void InitiateBuildingData()
+        {
+            bool p = _isBeingPlaced;
+            ActivateSockets(!p, true);
+            ActivateConditions(p, false);
+            ActivateColliders(!p);
+            ActivateSnapPoints(p);
+        }
+
+        public void ActivateSockets(bool value, bool forced)
+        {
+            foreach (var s in _sockets)
+            {
+                if (!s.Exists() || s.isActive == value) continue;
+                if (forced) s.ForceEnable(value);
+                else s.EnableSocket(value);
+            }
+        }
+
+        /// <summary>The plain switch (force false) touches the conditions that are off once placed; the forced one the others.</summary>
+        public void ActivateConditions(bool value, bool force)
+        {
+            if (_conditions is null) return;
+            foreach (var c in _conditions)
+            {
+                if (!c.Exists() || c.SceneObject.ActiveInHierarchy == value) continue;
+                if (force != c.DisableOnPlace) c.SceneObject.SetActive(value);
+            }
+        }
+
+        public void ActivateColliders(bool value)
+        {
+            colliders ??= SceneObject.GetComponentsInChildren<Collider>()
+                .Where(c => c.SceneObject.GetComponent<BaseSocket>() is null && c.SceneObject.GetComponent<BaseCondition>() is null)
+                .ToArray();
+            foreach (var c in colliders)
+            {
+                if (c.Exists()) c.Enabled = value;
+            }
+        }
+
+        public void ActivateSnapPoints(bool value)
+        {
+            if (_snapPoints is null)
+            {
+                _snapPoints = SceneObject.GetComponentsInChildren<BaseSnapPoint>();
+                InitiateBuildingData();
+            }
+            foreach (var s in _snapPoints)
+            {
+                if (s.Exists()) s.Enabled = value;
+            }
+        }
+
+        // ---- placing ----
+
+        /// <summary>Walks the hits in order (the placer sorts them nearest first); true at the first spot where
+        /// the building may be placed. A carried building snapped into a socket stays there while the ray meets
+        /// objects without sockets.</summary>
+        public virtual bool HandlePlacing(JYPhysicsHitsArray hits)
+        {
+            if (!isBeingPlaced) return false;
+            for (int i = 0; i < hits.Count; i++)
+            {
+                var hit = hits[i];
+                var socket = hit.transform is { } ht && ht.Exists() ? ht.SceneObject.GetComponent<BaseSocket>() : null;
+                // A socket that is gone (its building was removed meanwhile) is no socket to follow.
+                socket ??= SnappedTo.OrNone();
+                if (socket is null)
+                {
+                    Transform.Position = hit.point + placingOffset;
+                    continue;
+                }
+                placedOn = socket.building;
+                if (isSocketPlaceType && socket.IsFit(this, PlacingRestrictionType.SocketBased))
+                {
+                    HandleSnapPlace(hit, socket);
+                    if (CheckConditions()) return true;
+                }
+                else if (isFreePlaceType)
+                {
+                    currentSnapPoint = null;
+                    SnappedTo = null;
+                    if (socket.IsFit(this, PlacingRestrictionType.FreelyBased))
+                    {
+                        HandleFreePlace(hit, socket);
+                        if (CheckConditions()) return true;
+                    }
+                }
+                else if (socket.isHoverTarget && !FlagsHelper.IsBitSet(socket.receiveType, buildingType))
+                {
+                    Transform.Position = hit.point + placingOffset;
+                }
+            }
+            return false;
+        }
+
+        public virtual void HandleSnapPlace(JYPhysicsHit hit, BaseSocket socket)
+        {
+            var points = socket.building is { } owner ? owner.snapPoints : null;
+            var closest = BaseSnapPoint.ReturnClosest(points, hit.point, buildingType);
+            Transform.Position = socket.Transform.Position + placingOffset;
+            if (closest is not null)
+            {
+                currentSnapPoint = closest;
+                closest.Snap(Transform);
+            }
+            if (!ReferenceEquals(socket, SnappedTo))
+            {
+                currentSnapPoint = null;
+                SnappedTo = socket;
+                Transform.Rotation = socket.Transform.Rotation;
+                Transform.EulerAngles += rotationOffset;
+                if (rotateToFit && !CheckConditions())
+                {
+                    var step = rotateAxis switch
+                    {
+                        Axis.X => new Vector3(rotateThreshold, 0, 0),
+                        Axis.Y => new Vector3(0, rotateThreshold, 0),
+                        _ => new Vector3(0, 0, rotateThreshold),
+                    };
+                    for (int i = 0; i < rotationSteps; i++)
+                    {
+                        Transform.Rotate(step, Space.Self);
+                        if (CheckConditions()) break;
+                    }
+                }
+            }
+        }
+
+        public virtual void HandleFreePlace(JYPhysicsHit hit, BaseSocket socket)
+        {
+            Transform.Position = hit.point + placingOffset;
+            if (!rotateWithSlope) return;
+            if (hit.normal != JYPhysicsHit.NoNormal)
+            {
+                Transform.Rotation = Rotation.FromTo(Vector3.UnitY, hit.normal);
+                Transform.EulerAngles += rotationOffset;
+            }
+            else
+            {
+                Transform.EulerAngles = socket.Transform.EulerAngles + rotationOffset;
+            }
+        }
+
+        /// <summary>Engine ray hits, converted in array order (not sorted here).</summary>
+        public virtual bool HandlePlacing(RayHit[] hits)
+        {
+            var array = new JYPhysicsHitsArray();
+            foreach (var h in hits) array.AddToList(JYPhysicsHit.Convert(h));
+            return HandlePlacing(array);
+        }
+
+        public virtual void PlaceBuilding()
+        {
+            isBeingPlaced = false;
+            ResetMaterialColors();
+            if (SnappedTo.Exists()) _onSnappedToSocket?.Invoke(SnappedTo);
+            if (placedOn.Exists() && placedOn.hasGroup && !hasGroup)
+            {
+                placedOn.buildingGroup!.AddBuilding(this);
+            }
+            else if (!hasGroup)
+            {
+                buildingGroup = BaseBuildingGroup.CreateGroup(Transform.Position, buildingGroupType);
+                buildingGroup?.AddBuilding(this);
+            }
+            else if (!_buildingGroup!.buildings.Contains(this))
+            {
+                _buildingGroup.AddBuilding(this);
+            }
+            _onPlaced?.Invoke();
+        }
+
+        /// <summary>Renderers on, socket freed, out of the group; the building stays placed.</summary>
+        public virtual void DeAttachBuilding()
+        {
+            EnableRenderings(true);
+            if (SnappedTo.Exists()) _onLostSnapToSocket?.Invoke(SnappedTo);
+            if (hasGroup)
+            {
+                _buildingGroup!.RemoveBuilding(this);
+                buildingGroup = null;
+            }
+            _onDeattach?.Invoke();
+        }
+
+        public virtual void DestroyBuilding()
+        {
+            DeAttachBuilding();
+            _onDestroy?.Invoke();
+            Enabled = false;
+            if (SceneObject.Exists()) Destroy(SceneObject);
+        }
+
+        // ---- materials ----
+
+        public virtual void AssignOriginalColors()
+        {
+            // Recorded afresh: a copy of a live building must not inherit its source's records.
+            originalMats.Clear();
+            if (meshRenderers is null) return;
+            foreach (var r in meshRenderers)
+            {
+                if (!r.Exists()) continue;
+                foreach (var m in r.SharedMaterials) originalMats.Add(new BuildingMaterialData(m, m?.Color ?? Color.White));
+            }
+        }
+
+        public virtual void ResetMaterialColors()
+        {
+            if (meshRenderers is null) return;
+            int k = 0;
+            foreach (var r in meshRenderers)
+            {
+                if (!r.Exists()) continue;
+                var mats = r.Materials;
+                for (int i = 0; i < mats.Length && k < originalMats.Count; i++, k++)
+                {
+                    var original = originalMats[k];
+                    mats[i] = original.material!;
+                    if (original.material is not null) original.material.Color = original.color;
+                }
+                r.Materials = mats;
+            }
+        }
+
+        public virtual void HandleMaterial(BuildingMaterialData mat)
+        {
+            latestMaterialData = mat;
+            if (meshRenderers is not null)
+            {
+                foreach (var r in meshRenderers)
+                {
+                    if (!r.Exists()) continue;
+                    var mats = r.Materials;
+                    for (int i = 0; i < mats.Length; i++)
+                    {
+                        if (mat.material is not null) mats[i] = mat.material;
+                        if (mats[i] is not null) mats[i].Color = mat.color;
+                    }
+                    r.Materials = mats;
+                }
+            }
+            _onMaterialColorChanged?.Invoke(mat);
+        }
+
+        // ---- queries ----
+
+        public virtual bool CheckConditions()
+        {
+            if (_conditions is null) return true;
+            foreach (var c in _conditions)
+            {
+                if (c.Exists() && !c.CheckCondition()) return false;
+            }
+            return true;
+        }
+
+        /// <summary>The first socket at exactly <paramref name="pos"/> that receives <paramref name="targetType"/> (any kind when not given).</summary>
+        public virtual BaseSocket? ReturnSocket(Vector3 pos, BuildingType? targetType = null)
+        {
+            foreach (var s in _sockets)
+            {
+                if (!s.Exists()) continue;
+                if (targetType is { } t && !FlagsHelper.IsBitSet(s.receiveType, t)) continue;
+                if (TransformExtensions.EngineEquals(s.Transform.Position, pos)) return s;
+            }
+            return null;
+        }
+
+        public virtual void EnableRenderings(bool value)
+        {
+            foreach (var r in SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.Enabled = value;
+        }
+
+        // ---- handlers ----
+
+        public virtual void BuildingGroupChanged(BaseBuildingGroup? group)
+        {
+            if (group is not null) group.HandleOccupiedSockets(this);
+        }
+
+        public virtual void GroupBuildingAdded(BaseBuilding other)
+        {
+            var s = ReturnSocket(other.Transform.Position, other.buildingType);
+            if (s is not null) s.isOccupied = true;
+        }
+
+        public virtual void GroupBuildingRemoved(BaseBuilding other)
+        {
+            var s = ReturnSocket(other.Transform.Position, other.buildingType);
+            if (s is not null) s.isOccupied = false;
+        }
+
+        public virtual void SnappedToSocket(BaseSocket socket) => socket.BuildingSnapped(true);
+
+        public virtual void LostSnapToSocket(BaseSocket socket) => socket.BuildingSnapped(false);
+
+        public virtual void BuildingPlaced() { }
+
+        public virtual void BuildingDestroyed() { }
+
+        public virtual void BuildingDeattached() { }
+
+        public virtual BlueprintData? Pack() => new BuildingBlueprintData(this);
+
+        public static void CallPack(BaseBuilding building) => _onNetworkInstancePacked?.Invoke(building);
+
+        public static void CallLoad(BaseBuilding building) => _onNetworkInstanceLoaded?.Invoke(building);
+
+        public static void ResetBuildingsInScene()
+        {
+            foreach (var b in FindAll<BaseBuilding>())
+            {
+                if (b.IsActiveAndEnabled) b.DestroyBuilding();
+            }
+            Log.Info("Reseting scene-buildings done.");
+        }
+
+        // ---- templates and parts made from code ----
+
+        public void AddTemplate(SceneObject template)
+        {
+            var copy = Copy(template);
+            copy.Name = template.Name;
+            if (copy.GetComponent<Template>() is { } t) templates.Add(t);
+            copy.Transform.SetParent(Transform);
+            copy.Transform.LocalPosition = Vector3.Zero;
+        }
+
+        public void RemoveTemplate(Template t)
+        {
+            if (templates.Remove(t) && t.Exists()) DestroyNow(t.SceneObject);
+        }
+
+        public BaseSocket CreateSocket(string name, SocketPositionAnchor anchor, SceneObject? preview, BuildingType receive, PlacingRestrictionType restriction)
+        {
+            var o = new SceneObject(name);
+            var socket = o.AddComponent<BaseSocket>();
+            socket.InitiateComponents(preview, Transform.LossyScale);
+            socket.receiveType = receive;
+            socket.placingType = restriction;
+            o.Transform.SetParent(Transform);
+            o.Transform.Position = ReturnPosition(anchor, Transform);
+            o.Transform.SetParent(ReturnParent(SocketParentName, true));
+            // The socket woke before it had a parent, so it learns its building here.
+            socket.building = this;
+            AddSocket(socket);
+            return socket;
+        }
+
+        public void AddSocket(BaseSocket socket) => _sockets = [.. _sockets, socket];
+
+        public BaseCondition? CreateCondition(string name, SocketPositionAnchor anchor, Type conditionClass)
+        {
+            var o = new SceneObject(name);
+            if (conditionClass.IsAbstract || !typeof(BaseCondition).IsAssignableFrom(conditionClass))
+            {
+                Log.Error(conditionClass.IsAbstract
+                    ? "Cannot create condition because the condition class is abstract."
+                    : $"Cannot create condition because {conditionClass.Name} is not a condition class.");
+                return null;
+            }
+            var c = (BaseCondition)o.AddComponent(conditionClass);
+            o.Name = name;
+            c.rootBuilding = this;
+            c.RootBuildingAssigned();
+            o.Transform.SetParent(Transform);
+            o.Transform.Position = ReturnPosition(anchor, Transform);
+            o.Transform.SetParent(ReturnParent(ConditionsParentName, true));
+            AddCondition(c);
+            return c;
+        }
+
+        public void AddCondition(BaseCondition condition)
+        {
+            _conditions = [.. _conditions ?? [], condition];
+            InitiateBuildingData();
+        }
+
+        public BaseSnapPoint CreateSnapPoint(string name, SocketPositionAnchor anchor, BuildingType type)
+        {
+            var o = new SceneObject(name);
+            var sp = o.AddComponent<BaseSnapPoint>();
+            sp.receiveType = type;
+            sp.building = this;
+            o.Transform.SetParent(Transform);
+            o.Transform.Position = ReturnPosition(anchor, Transform);
+            o.Transform.SetParent(ReturnParent(SnapPointParentName, true));
+            return sp;
+        }
+
+        public Transform? ReturnParent(string parentName, bool createIfNotFound)
+        {
+            foreach (var c in Transform.Children)
+            {
+                if (c.Exists() && c.Name == parentName) return c;
+            }
+            if (!createIfNotFound) return null;
+            var o = new SceneObject(parentName);
+            o.Transform.SetParent(Transform, false);
+            o.Transform.LocalPosition = Vector3.Zero;
+            return o.Transform;
+        }
+
+        public static Vector3 ReturnPosition(SocketPositionAnchor anchor, Transform t) => anchor switch
+        {
+            SocketPositionAnchor.Right => t.GetRight(),
+            SocketPositionAnchor.Left => t.GetLeft(),
+            SocketPositionAnchor.Forward => t.GetForward(),
+            SocketPositionAnchor.Back => t.GetBackwards(),
+            SocketPositionAnchor.Up => t.GetUp(),
+            SocketPositionAnchor.Down => t.GetDown(),
+            SocketPositionAnchor.ForwardRight => new(t.GetRight().X, t.Position.Y, t.GetForward().Z),
+            SocketPositionAnchor.ForwardLeft => new(t.GetLeft().X, t.Position.Y, t.GetForward().Z),
+            SocketPositionAnchor.BackRight => new(t.GetRight().X, t.Position.Y, t.GetBackwards().Z),
+            SocketPositionAnchor.BackLeft => new(t.GetLeft().X, t.Position.Y, t.GetBackwards().Z),
+            _ => t.Position,
+        };
+
+        protected override void OnDestroyed()
+        {
+            OnLostSnapToSocketEvent -= LostSnapToSocket;
+            OnSnappedToSocketEvent -= SnappedToSocket;
+            OnPlacedEvent -= BuildingPlaced;
+            OnDestroyEvent -= BuildingDestroyed;
+            OnGroupChangedEvent -= BuildingGroupChanged;
+            OnDeattachEvent -= BuildingDeattached;
+        }
+    }
+
+    /// <summary>Marks a socket's preview copy and knows the template it shows.</summary>
+    public sealed class PreviewBuilding : Component
+    {
+        public SceneObject? previewPrefab;
+
+        public void ApplyChangesToPrefab(SceneObject? template)
+        {
+            if (template is null) return;
+            var parent = Transform.Parent;
+            Transform.SetParent(null, true);
+            template.Transform.LocalScale = Transform.LocalScale;
+            template.Transform.Rotation = Transform.Rotation;
+            Transform.SetParent(parent, true);
+        }
+
+        public void FitToLocalSpace() => Transform.LocalScale = Vector3.One;
+    }
+}

@@ -1,0 +1,287 @@
+using System.Numerics;
+using Joistry.Core.AOI;
+using Joistry.Core.Saving;
+using Joistry.Sockets;
+using Platform;
+using Platform.Rendering;
+
+namespace Joistry
+{
+    /// <summary>
+    /// Placed buildings that stand on one another: a component on its own object under which the members are
+    /// parented. Tells members when others join or leave (so sockets where a member stands count as occupied),
+    /// merges their meshes, and writes one save record. Every group is an area-of-interest target.
+    /// </summary>
+    public class BaseBuildingGroup : BuildingGroupAOITarget, JYSavedItem
+    {
+        public const string GroupNamePrefix = "BuildingGroup : ";
+        public const string BatchedObjectName = "Group Batched Collider";
+
+        private static readonly List<BaseBuildingGroup> _groups = [];
+        private static int _lastID;
+
+        public List<BaseBuilding> groupBuildings = [];
+        public bool initializedBatch;
+        [NonSerialized] public BatchData? batchData;
+        [NonSerialized] public HashSet<MeshFilter> batchedFilters = [];
+        public List<Transform> batchInstances = [];
+
+        [NonSerialized] private bool _destroyed;
+        [NonSerialized] private Action? _loadingCompleteHandler;
+
+        static BaseBuildingGroup() => StaticState.Register("Joistry.BaseBuildingGroup", static () =>
+        {
+            _groups.Clear();
+            _lastID = 0;
+            _onBatchDone = null;
+            _onBuildingGroupCreated = null;
+        });
+
+        // ---- events ----
+
+        private Action<BaseBuilding>? _onBuildingAdded;
+        private Action<BaseBuilding>? _onBuildingRemoved;
+        private Action<BaseBuilding>? _onGroupBuildingDestroyed;
+        private Action<bool>? _onGroupBatched;
+        private static Action<SceneObject, Mesh>? _onBatchDone;
+        private static Action<BaseBuildingGroup>? _onBuildingGroupCreated;
+
+        public event Action<BaseBuilding>? OnBuildingAddedEvent { add => EventField.Add(ref _onBuildingAdded, value); remove => EventField.Remove(ref _onBuildingAdded, value); }
+        public event Action<BaseBuilding>? OnBuildingRemovedEvent { add => EventField.Add(ref _onBuildingRemoved, value); remove => EventField.Remove(ref _onBuildingRemoved, value); }
+        public event Action<BaseBuilding>? OnGroupBuildingDestroyed { add => EventField.Add(ref _onGroupBuildingDestroyed, value); remove => EventField.Remove(ref _onGroupBuildingDestroyed, value); }
+        public event Action<bool>? OnGroupBatchedEvent { add => EventField.Add(ref _onGroupBatched, value); remove => EventField.Remove(ref _onGroupBatched, value); }
+        public static event Action<SceneObject, Mesh>? OnBatchDoneEvent { add => EventField.Add(ref _onBatchDone, value); remove => EventField.Remove(ref _onBatchDone, value); }
+        public static event Action<BaseBuildingGroup>? OnBuildingGroupCreatedEvent { add => EventField.Add(ref _onBuildingGroupCreated, value); remove => EventField.Remove(ref _onBuildingGroupCreated, value); }
+
+        /// <summary>Each read hands out the next number, starting at 1.</summary>
+        public static int lastID
+        {
+            get => ++_lastID;
+            set => _lastID = value;
+        }
+
+        public static List<BaseBuildingGroup> groups => _groups;
+
+        public List<BaseBuilding> buildings => groupBuildings;
+
+        // ---- life ----
+
+        public static BaseBuildingGroup? CreateGroup(Vector3 pos, Type groupType)
+        {
+            bool suitable = groupType == typeof(BaseBuildingGroup) || groupType.BaseType == typeof(BaseBuildingGroup);
+            if (!suitable || groupType.IsAbstract)
+            {
+                Log.Error(string.Format("Cannot create group with type {0} because it doesnt inherit from BaseBuildingGroup !!!", groupType.Name));
+                return null;
+            }
+            var o = new SceneObject(GroupNamePrefix + lastID);
+            o.Transform.Position = pos;
+            var group = (BaseBuildingGroup)o.AddComponent(groupType);
+            group.GetBuildings();
+            _groups.Add(group);
+            _onBuildingGroupCreated?.Invoke(group);
+            return group;
+        }
+
+        public static T? CreateGroup<T>(Vector3 pos) where T : BaseBuildingGroup => CreateGroup(pos, typeof(T)) as T;
+
+        /// <summary>Groups rebuilt while a save file loads merge their meshes once the load has finished.</summary>
+        protected override void OnCreate()
+        {
+            _loadingCompleteHandler = () => Batch(true, null, false);
+            JYSavingManager.OnLoadingProcessComplete += _loadingCompleteHandler;
+        }
+
+        protected override void OnDestroyed()
+        {
+            if (_loadingCompleteHandler is not null) JYSavingManager.OnLoadingProcessComplete -= _loadingCompleteHandler;
+            _groups.Remove(this);
+        }
+
+        /// <summary>Every member leaves once (the last leaving ends the group); the group is destroyed once.</summary>
+        public virtual void DestroyGroup()
+        {
+            if (_destroyed) return;
+            _destroyed = true;
+            foreach (var b in groupBuildings.ToArray())
+            {
+                RemoveBuilding(b);
+                // A group that is gone must not stay the member's group.
+                if (b.Exists() && ReferenceEquals(b.buildingGroup, this)) b.buildingGroup = null;
+            }
+            _groups.Remove(this);
+            if (SceneObject.Exists()) Destroy(SceneObject);
+        }
+
+        public virtual void GetBuildings() => groupBuildings = [.. SceneObject.GetComponentsInChildren<BaseBuilding>()];
+
+        public virtual void AddBuilding(BaseBuilding building)
+        {
+            if (!groupBuildings.Contains(building)) groupBuildings.Add(building);
+            OnBuildingAddedEvent += building.GroupBuildingAdded;
+            OnBuildingRemovedEvent += building.GroupBuildingRemoved;
+            building.Transform.SetParent(Transform, true);
+            building.buildingGroup = this;
+            PopulateBatchedFilters(building, true);
+            building.OnDestroyEvent += () =>
+            {
+                if (this.Exists()) _onGroupBuildingDestroyed?.Invoke(building);
+            };
+            _onBuildingAdded?.Invoke(building);
+            Batch(true, building, true);
+        }
+
+        public virtual void RemoveBuilding(BaseBuilding building)
+        {
+            if (!groupBuildings.Remove(building)) return;
+            OnBuildingAddedEvent -= building.GroupBuildingAdded;
+            OnBuildingRemovedEvent -= building.GroupBuildingRemoved;
+            _onBuildingRemoved?.Invoke(building);
+            // Only if still ours: a building that already moved under another group stays there.
+            if (building.Exists() && building.Transform.Parent == Transform) building.Transform.SetParent(null, true);
+            PopulateBatchedFilters(building, false);
+            if (groupBuildings.Count > 0)
+            {
+                Batch(true, building, false);
+            }
+            else
+            {
+                Batch(false, building, false);
+                DestroyGroup();
+            }
+        }
+
+        /// <summary>The area-of-interest switch-over of the members' sockets, conditions and colliders.</summary>
+        public virtual void AOIGroup(bool value, Vector3 position, float radius)
+        {
+            var method = JYSettings.instance.JYAOICalculationMethod;
+            foreach (var b in groupBuildings.ToArray())
+            {
+                if (!b.Exists()) continue;
+                bool v = method == JYAOIMethod.PerBuilding ? radius >= Vector3.Distance(b.Transform.Position, position) : value;
+                b.ActivateSockets(v, false);
+                b.ActivateConditions(v, true);
+                b.ActivateColliders(v);
+            }
+        }
+
+        public virtual void HandleOccupiedSockets(BaseBuilding building)
+        {
+            foreach (var m in groupBuildings)
+            {
+                if (!m.Exists()) continue;
+                var s = building.ReturnSocket(m.Transform.Position, m.buildingType);
+                if (s is not null) s.isOccupied = true;
+            }
+        }
+
+        public virtual bool IsGroupSocketOccoupied(BaseSocket socketInstance)
+        {
+            foreach (var b in groupBuildings)
+            {
+                if (!b.Exists()) continue;
+                var r = b.ReturnSocket(socketInstance.Transform.Position, socketInstance.receiveType);
+                if (r is not null && !ReferenceEquals(r.building, socketInstance.building) && !r.isActive) return true;
+            }
+            return false;
+        }
+
+        public void EnableGroupSockets(bool value, bool force)
+        {
+            foreach (var b in groupBuildings.ToArray())
+            {
+                if (b.Exists()) b.ActivateSockets(value, force);
+            }
+        }
+
+        // ---- merging ----
+
+        public virtual void PopulateBatchedFilters(BaseBuilding building, bool Add)
+        {
+            if (Add && !building.batchBuilding) return;
+            foreach (var f in building.SceneObject.GetComponentsInChildren<MeshFilter>(includeInactive: true))
+            {
+                if (Add) batchedFilters.Add(f);
+                else batchedFilters.Remove(f);
+            }
+        }
+
+        public virtual MeshFilter[] GetUpdatedBatchData(BaseBuilding building, bool add) =>
+            building.batchBuilding || !add ? building.SceneObject.GetComponentsInChildren<MeshFilter>() : [];
+
+        /// <summary>Builds (true) or tears down (false) the merged objects. Held back while a save file loads and
+        /// when merging is switched off in the settings.</summary>
+        public virtual void Batch(bool value, BaseBuilding? updatedBuilding, bool added)
+        {
+            if (JYSavingManager.IsLoading || !JYSettings.instance.JYBatchingEnabled) return;
+            if (value)
+            {
+                Batch(false, updatedBuilding, added);
+                if (!initializedBatch || batchData is null)
+                {
+                    batchData = BatchUtility.CompileInitialBatchData([.. batchedFilters], true);
+                }
+                else if (updatedBuilding is not null)
+                {
+                    BatchUtility.UpdateBatchData(GetUpdatedBatchData(updatedBuilding, added), added, ref batchData);
+                }
+                int layer = LayersData.DefaultBuildingLayer;
+                for (int i = 0; i < batchData.Count; i++)
+                {
+                    var cls = batchData[i];
+                    var o = new SceneObject(BatchedObjectName);
+                    if (layer >= 0) o.Layer = layer;
+                    o.Transform.SetParent(Transform, false);
+                    o.Transform.Position = Transform.Position;
+                    o.AddComponent<BaseBuildingBatcher>().group = this;
+                    var mesh = new Mesh(BatchedObjectName);
+                    MeshBuilder.Combine(mesh, cls.combineInstances);
+                    if (cls.Materials is not null)
+                    {
+                        var renderer = o.AddComponent<MeshRenderer>();
+                        o.AddComponent<MeshFilter>().mesh = mesh;
+                        renderer.SharedMaterials = cls.Materials;
+                    }
+                    batchInstances.Add(o.Transform);
+                    _onBatchDone?.Invoke(o, mesh);
+                }
+                initializedBatch = true;
+            }
+            else
+            {
+                foreach (var t in batchInstances)
+                {
+                    if (t.Exists()) Destroy(t.SceneObject);
+                }
+                batchInstances.Clear();
+            }
+            _onGroupBatched?.Invoke(value);
+        }
+
+        /// <summary>The first member (joining order) with a renderer whose world bounds contain the point.</summary>
+        public virtual BaseBuilding? ReturnBatchedBuilding(Vector3 pos)
+        {
+            foreach (var b in groupBuildings)
+            {
+                if (!b.Exists()) continue;
+                foreach (var r in b.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+                {
+                    if (r.WorldBounds.Contains(pos)) return b;
+                }
+            }
+            return null;
+        }
+
+        public virtual BaseJYSaveData Save()
+        {
+            var data = new BuildingGroupSaveData { GUID = "" };
+            foreach (var b in groupBuildings)
+            {
+                if (!b.Exists()) continue;
+                data.buildingsData.Add(new BuildingSaveData(b.Transform.Position, b.Transform.Rotation,
+                    b.placedOn.Exists() ? b.placedOn.uid : -1, b.health, b.prefabID, b.uid));
+            }
+            return data;
+        }
+    }
+}

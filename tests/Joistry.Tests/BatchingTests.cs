@@ -1,0 +1,194 @@
+using System.Numerics;
+using Joistry;
+using Joistry.Core.Saving;
+using Platform;
+using Platform.Rendering;
+
+namespace Joistry.Tests;
+
+public class BatchingTests
+{
+    private static List<SceneObject> Merged(BaseBuildingGroup g) =>
+        g.SceneObject.Transform.Children.Select(c => c.SceneObject).Where(o => o.Name == BaseBuildingGroup.BatchedObjectName).ToList();
+
+    /// <summary>A merging building whose single renderer has the given materials and a mesh of about that many vertices.</summary>
+    private static SceneObject Piece(string name, int vertices, params Material[] materials)
+    {
+        var t = SceneObject.CreateTemplate(name);
+        var b = t.AddComponent<BaseBuilding>();
+        b.buildingType = BuildingType.Props;
+        b.placingRestrictionType = PlacingRestrictionType.FreelyBased;
+        b.batchBuilding = true;
+        var mesh = new Mesh(name) { Vertices = new Vector3[vertices] };
+        t.AddComponent<MeshFilter>().mesh = mesh;
+        t.AddComponent<MeshRenderer>().SharedMaterials = materials;
+        return t;
+    }
+
+    private static (BuildWorld W, Platform.SceneObject Ground) Start()
+    {
+        var w = new BuildWorld();
+        return (w, w.Spawn(w.Furniture.Ground, Vector3.Zero));
+    }
+
+    [Fact]
+    public void MembersAreMergedByMaterialSetAndRebuiltOnJoinsAndLeaves()
+    {
+        var (w, groundObj) = Start();
+        using var _ = w;
+        var ground = BuildWorld.Socket(groundObj, "Ground Surface");
+        var floor = w.PlaceAt(w.Furniture.FloorTile, ground, Vector3.Zero);
+        var group = floor.buildingGroup!;
+        var events = new List<bool>();
+        group.OnGroupBatchedEvent += events.Add;
+        int done = 0;
+        BaseBuildingGroup.OnBatchDoneEvent += (_, _) => done++;
+
+        var north = BuildWorld.Socket(floor, "Wall North");
+        var wall = w.PlaceAt(w.Furniture.Wall, north, north.Transform.Position);
+        w.World.Tick();
+        var merged = Merged(group);
+        Assert.Equal(2, merged.Count); // tiles and plaster
+        Assert.Equal([false, true], events);
+        Assert.Equal(2, done);
+        Assert.All(merged, m =>
+        {
+            Assert.Equal(8, m.Layer);
+            Assert.NotNull(m.GetComponent<BaseBuildingBatcher>());
+            Assert.Equal(24, m.GetComponent<MeshFilter>()!.mesh!.VertexCount);
+        });
+        Assert.All(floor.SceneObject.GetComponentsInChildren<MeshRenderer>(), r => Assert.False(r.Enabled));
+        var wallMesh = merged.Single(m => m.GetComponent<MeshRenderer>()!.SharedMaterials[0].Name.StartsWith("Plaster")).GetComponent<MeshFilter>()!.mesh!;
+        // The merged wall sits where the wall stands, relative to the group.
+        Assert.Equal(new Vector3(0, 1.35f, 1), wallMesh.Bounds.Center, new Vec3Comparer(1e-3f));
+
+        // A non-merging member rebuilds the merged objects unchanged.
+        events.Clear();
+        var vase = w.PlaceAt(w.Furniture.Vase, BuildWorld.Socket(floor, "Floor Surface"), new Vector3(0.5f, 0.1f, 0));
+        w.World.Tick();
+        Assert.Equal([false, true], events);
+        Assert.Equal(2, Merged(group).Count);
+        Assert.True(vase.SceneObject.GetComponentInChildren<MeshRenderer>()!.Enabled);
+
+        // A merging member leaving takes its filters out; its class stays with an empty mesh.
+        wall.DestroyBuilding();
+        w.World.Tick();
+        var after = Merged(group);
+        Assert.Equal(2, after.Count);
+        Assert.Contains(after, m => m.GetComponent<MeshFilter>()!.mesh!.VertexCount == 0);
+        Assert.Equal(2, group.batchData!.Count);
+        Assert.Equal(0, group.batchData[1].totalVertexAmount);
+    }
+
+    [Fact]
+    public void VertexLimitAndSlotOrderMakeNewClasses()
+    {
+        var (w, groundObj) = Start();
+        using var _ = w;
+        var ground = BuildWorld.Socket(groundObj, "Ground Surface");
+        var a = new Material("A"); var b = new Material("B");
+        var first = w.PlaceAt(Piece("Big1", 30000, a), ground, Vector3.Zero);
+        var group = first.buildingGroup!;
+        Assert.Same(group, first.buildingGroup);
+        // The group founded by the first piece takes the others in through a socket-less join.
+        foreach (var name in new[] { "Big2", "Big3" })
+        {
+            var p = w.Carry(Piece(name, 30000, a));
+            p.PlaceBuilding();
+            p.buildingGroup!.RemoveBuilding(p);
+            group.AddBuilding(p);
+        }
+        Assert.Equal(2, group.batchData!.Count);
+        Assert.Equal(60000, group.batchData[0].totalVertexAmount);
+        Assert.Equal(30000, group.batchData[1].totalVertexAmount);
+
+        var ab = w.Carry(Piece("AB", 10, a, b)); ab.PlaceBuilding(); ab.buildingGroup!.RemoveBuilding(ab); group.AddBuilding(ab);
+        var ba = w.Carry(Piece("BA", 10, b, a)); ba.PlaceBuilding(); ba.buildingGroup!.RemoveBuilding(ba); group.AddBuilding(ba);
+        Assert.Equal(4, group.batchData.Count);
+        w.World.Tick(); // torn-down merged objects go at the end of the frame
+        Assert.Equal(4, Merged(group).Count);
+    }
+
+    [Fact]
+    public void UtilityLimits()
+    {
+        Assert.False(BatchUtility.isVertexOverLimit(63999));
+        Assert.True(BatchUtility.isVertexOverLimit(64000));
+        Assert.True(new Mesh { Vertices = new Vector3[64000] }.IsMeshFull());
+        var cls = new BatchClass([new Material("X")]);
+        var data = new BatchData();
+        data.Add(cls);
+        cls.totalVertexAmount = 63000;
+        Assert.Same(cls, data.Batchable([new Material("X")], 999));
+        Assert.Null(data.Batchable([new Material("X")], 1000));
+        Assert.Null(data.Batchable([new Material("Y")], 1));
+        cls.RemoveFilter(5); // out of range: nothing
+        Assert.Equal(63000, cls.totalVertexAmount);
+    }
+
+    [Fact]
+    public void MergingIsOffWhenSwitchedOffAndHeldBackWhileLoading()
+    {
+        var (w, groundObj) = Start();
+        using var _ = w;
+        var ground = BuildWorld.Socket(groundObj, "Ground Surface");
+        JYSettings.instance.JYBatchingEnabled = false;
+        var table = w.PlaceAt(w.Furniture.Table, ground, Vector3.Zero);
+        Assert.Empty(Merged(table.buildingGroup!));
+        Assert.All(table.SceneObject.GetComponentsInChildren<MeshRenderer>(), r => Assert.True(r.Enabled));
+        table.DestroyBuilding();
+
+        JYSettings.instance.JYBatchingEnabled = true;
+        JYSavingManager.BeginLoading();
+        var chair = w.PlaceAt(w.Furniture.Chair, ground, new Vector3(5, 0, 0));
+        var group = chair.buildingGroup!;
+        Assert.Empty(Merged(group));
+        var events = new List<bool>();
+        group.OnGroupBatchedEvent += events.Add;
+        JYSavingManager.EndLoading(completed: true);
+        Assert.Equal([false, true], events);
+        Assert.Equal(2, Merged(group).Count); // wood and metal
+        Assert.False(JYSavingManager.IsLoading);
+    }
+
+    [Fact]
+    public void SwitchingAMembersFlagMergesOrReleasesIt()
+    {
+        var (w, groundObj) = Start();
+        using var _ = w;
+        var ground = BuildWorld.Socket(groundObj, "Ground Surface");
+        var vase = w.PlaceAt(w.Furniture.Vase, ground, Vector3.Zero);
+        var group = vase.buildingGroup!;
+        Assert.Empty(group.batchData!.renderesData);
+        vase.batchBuilding = true;
+        Assert.Single(group.batchData.renderesData);
+        Assert.False(vase.SceneObject.GetComponentInChildren<MeshRenderer>(true)!.Enabled);
+        vase.batchBuilding = false;
+        Assert.True(vase.SceneObject.GetComponentInChildren<MeshRenderer>(true)!.Enabled);
+        Assert.Equal(0, group.batchData[0].totalVertexAmount);
+    }
+
+    [Fact]
+    public void BatchedBuildingIsFoundByPointInJoiningOrder()
+    {
+        var (w, groundObj) = Start();
+        using var _ = w;
+        var ground = BuildWorld.Socket(groundObj, "Ground Surface");
+        var floor = w.PlaceAt(w.Furniture.FloorTile, ground, Vector3.Zero);
+        var table = w.PlaceAt(w.Furniture.Table, BuildWorld.Socket(floor, "Floor Surface"), new Vector3(0, 0.1f, 0));
+        var group = floor.buildingGroup!;
+        w.World.Tick();
+        var batcher = Merged(group)[0].GetComponent<BaseBuildingBatcher>()!;
+        Assert.Same(floor, batcher.GetBatchedBuilding(new Vector3(0, 0.05f, 0)));
+        Assert.Same(table, batcher.GetBatchedBuilding(new Vector3(0, 0.85f, 0)));
+        Assert.Null(batcher.GetBatchedBuilding(new Vector3(0, 9, 0)));
+        batcher.DestroyBuilding(); // a merged object cannot be removed
+        Assert.True(batcher.SceneObject.Exists());
+    }
+}
+
+public sealed class Vec3Comparer(float eps) : IEqualityComparer<Vector3>
+{
+    public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= eps;
+    public int GetHashCode(Vector3 v) => 0;
+}
