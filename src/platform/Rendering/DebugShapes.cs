@@ -2,6 +2,8 @@ using System.Numerics;
 
 namespace Platform.Rendering;
 
+public enum DebugShapeKind { Line, WireBox, WireSphere }
+
 /// <summary>One debug shape: a line from <see cref="A"/> to <see cref="B"/>, a box with centre A and size B, or a
 /// sphere with centre A and radius B.X. It is drawn until the unscaled time <see cref="Until"/> has passed.</summary>
 public readonly record struct TimedDebugShape(DebugShapeKind Kind, Vector3 A, Vector3 B, Color Color, double Until);
