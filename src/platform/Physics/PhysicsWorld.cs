@@ -211,11 +211,21 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     private void RemoveShapes(Collider c)
     {
         if (c.Shapes.Count == 0) return;
-        foreach (var s in c.Shapes)
+        foreach (var s in c.Shapes) ShapeMap.Remove(s.ShapeId);
+        if (c.OwnBody is { } own && c.Shapes[0].RigidBody == own)
         {
-            ShapeMap.Remove(s.ShapeId);
-            var owner = s.RigidBody;
-            if (owner is not null && owner.IsValid) owner.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            // Dropping the whole body is far cheaper than detaching a big mesh's triangles one by one.
+            if (own.IsValid)
+            {
+                WakeTouching(own);
+                _world.Remove(own);
+            }
+            c.OwnBody = null;
+        }
+        else
+        {
+            var owner = c.Shapes[0].RigidBody;
+            if (owner is not null && owner.IsValid) owner.RemoveShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
         }
         c.Shapes.Clear();
         if (c.BodyOwner is { } rb) rb.MassDirty = true;
@@ -293,7 +303,11 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     {
         if (c.OwnBody is { } own)
         {
-            if (own.IsValid) _world.Remove(own);
+            if (own.IsValid)
+            {
+                WakeTouching(own);
+                _world.Remove(own);
+            }
             c.OwnBody = null;
         }
     }

@@ -165,4 +165,25 @@ public class BodyTests
         Assert.Equal(3.5f, top.Transform.Position.Y, 1);
         Assert.Equal(["enter:Box"], log.events);
     }
+
+    [Fact]
+    public void ASleepingBodyFallsWhenItsFloorIsDisabledOrResized()
+    {
+        using var w = new TestWorld();
+        var floor = w.Box(new Vector3(0, -0.5f, 0), new Vector3(4, 1, 4), "Floor");
+        var low = w.Box(new Vector3(-5, -10.5f, 0), new Vector3(40, 1, 40), "Low");
+        var rb = w.Box(new Vector3(0, 0.5f, 0)).Body();
+        w.TickSeconds(3f);
+        Assert.True(rb.IsSleeping);
+        floor.Enabled = false;
+        w.TickSeconds(1f);
+        Assert.True(rb.Position.Y < -1f, $"fell, at {rb.Position}");
+
+        // Resting again on the low floor; shrinking it away from under the box wakes it too.
+        w.TickSeconds(3f);
+        Assert.True(rb.IsSleeping);
+        low.Size = new Vector3(1, 1, 1);
+        w.TickSeconds(1f);
+        Assert.True(rb.Position.Y < -12f, $"fell again, at {rb.Position}");
+    }
 }
