@@ -77,7 +77,7 @@ public sealed class CharacterMover : Collider
     internal override void DrawDebug(Color color)
     {
         var (r, _, h) = Dims;
-        DebugDraw.Capsule(CapsuleCenter, Vector3.UnitY, r, h, color);
+        DebugShapes.Capsule(CapsuleCenter, Vector3.UnitY, r, h, color);
     }
 
     /// <summary>

@@ -122,7 +122,7 @@ public abstract class Collider : Component
     internal virtual void DrawDebug(Color color)
     {
         var b = WorldBounds;
-        DebugDraw.WireBox(b.Center, b.Size, Quaternion.Identity, color);
+        DebugShapes.WireBox(b.Center, b.Size, color);
     }
 
     /// <summary>Wraps a primitive at a pose inside the body frame (no wrapper for the identity pose).</summary>
@@ -179,7 +179,7 @@ public sealed class BoxCollider : Collider
     internal override void DrawDebug(Color color)
     {
         var t = Transform;
-        DebugDraw.WireBox(t.TransformPoint(center), size * Vector3.Abs(t.LossyScale), t.Rotation, color);
+        DebugShapes.WireBox(t.TransformPoint(center), size * Vector3.Abs(t.LossyScale), t.Rotation, color);
     }
 }
 
@@ -207,7 +207,7 @@ public sealed class SphereCollider : Collider
     internal override void DrawDebug(Color color)
     {
         var t = Transform;
-        DebugDraw.WireSphere(t.TransformPoint(center), ScaledRadius(Vector3.Abs(t.LossyScale)), color);
+        DebugShapes.WireSphere(t.TransformPoint(center), ScaledRadius(Vector3.Abs(t.LossyScale)), color);
     }
 }
 
@@ -258,7 +258,7 @@ public sealed class CapsuleCollider : Collider
         var (r, h) = Scaled(Vector3.Abs(t.LossyScale));
         var axis = Vector3.Transform(Vector3.UnitY, t.Rotation * AxisRotation(direction));
         var c = t.TransformPoint(center);
-        DebugDraw.Capsule(c, axis, r, h, color);
+        DebugShapes.Capsule(c, axis, r, h, color);
     }
 }
 

@@ -399,7 +399,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
 
     public override void OnAfterFrame()
     {
-        if (!DebugDraw.Enabled) return;
+        if (!DebugShapes.Enabled) return;
         foreach (var c in Colliders)
         {
             if (c.Shapes.Count == 0) continue;

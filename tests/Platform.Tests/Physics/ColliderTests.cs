@@ -169,21 +169,23 @@ public class ColliderTests
         w.Box(new Vector3(0, 0, 5), new Vector3(1, 2, 3));
         w.Sphere(new Vector3(3, 0, 0), 0.75f);
         w.Tick(2);
-        Assert.Empty(DebugDraw.Shapes);
+        Assert.Empty(DebugShapes.Current);
 
-        DebugDraw.Enabled = true;
+        var grabber = w.Add<ShapeGrabber>();
+        DebugShapes.Enabled = true;
         w.Tick();
-        var shapes = DebugDraw.TakeFrame();
-        var box = Assert.Single(shapes, s => s.Kind == DebugDrawKind.WireBox);
+        var shapes = grabber.Grab();
+        var box = Assert.Single(shapes, s => s.Kind == DebugShapeKind.WireBox);
         Assert.Equal(new Vector3(0, 0, 5), box.A);
         Assert.Equal(new Vector3(1, 2, 3), box.B);
-        var sphere = Assert.Single(shapes, s => s.Kind == DebugDrawKind.WireSphere);
+        var sphere = Assert.Single(shapes, s => s.Kind == DebugShapeKind.WireSphere);
         Assert.Equal(0.75f, sphere.Radius);
-        Assert.Empty(DebugDraw.Shapes);
-
-        DebugDraw.Enabled = false;
         w.Tick();
-        Assert.Empty(DebugDraw.Shapes);
+        Assert.Equal(2, grabber.Grab().Length); // redrawn each frame, not piled up
+
+        DebugShapes.Enabled = false;
+        w.Tick();
+        Assert.Empty(DebugShapes.Current);
     }
 
     [Fact]
@@ -235,5 +237,13 @@ public class ColliderTests
         // The flat wall has no volume, so its hull is refused; a dynamic body cannot carry triangles.
         Assert.True(w.Log.Contains("MeshCollider refused"));
         Assert.False(PhysicsQuery.Raycast(new Vector3(2.5f, -0.5f, 0), Vector3.UnitZ, out _));
+    }
+
+    /// <summary>Takes what was drawn during the last frame (shapes of the frame are dropped at its end).</summary>
+    private sealed class ShapeGrabber : Component
+    {
+        private TimedDebugShape[] _last = [];
+        protected override void OnGui() => _last = [.. DebugShapes.Current]; // after every system has drawn
+        public TimedDebugShape[] Grab() => _last;
     }
 }
