@@ -52,7 +52,7 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
 
     /// <summary>Shared round primitives (sphere, capsule, cylinder) smaller than this many pixels across on screen are
     /// drawn with a coarser version of themselves; 0 turns this off.</summary>
-    public float LowDetailPixels { get; set; } = 28f;
+    public float LowDetailPixels { get; set; } = 64f;
 
     /// <summary>Renderers skipped in the last frame because their bounds were outside the view.</summary>
     public int Culled { get; private set; }

@@ -45,12 +45,14 @@ public static class RenderBench
         var times = new double[Math.Max(1, frames)];
         var sw = new Stopwatch();
         long draws = 0;
+        double cpu = 0;
         for (int i = 0; i < times.Length; i++)
         {
             sw.Restart();
             runtime.Step(1f / 60f);
             times[i] = sw.Elapsed.TotalMilliseconds;
             draws += window.Renderer.DrawCalls;
+            cpu += window.Renderer.LastDrawMilliseconds;
         }
         if (screenshot is not null) { window.Renderer.RequestScreenshot(screenshot); runtime.Step(1f / 60f); }
         Array.Sort(times);
@@ -58,7 +60,8 @@ public static class RenderBench
         int renderers = runtime.FindComponents<MeshRenderer>().Length;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"bench-render: {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()} renderers={renderers} frames={times.Length} " +
-            $"mean={mean:0.00}ms median={median:0.00}ms p95={p95:0.00}ms fps={1000 / mean:0.0} drawCalls/frame={draws / (double)times.Length:0}"));
+            $"mean={mean:0.00}ms median={median:0.00}ms p95={p95:0.00}ms fps={1000 / mean:0.0} drawCalls/frame={draws / (double)times.Length:0} " +
+            $"drawing-before-swap={cpu / times.Length:0.00}ms"));
         runtime.Shutdown();
         return 0;
     }
