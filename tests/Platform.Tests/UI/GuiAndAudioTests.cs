@@ -17,6 +17,8 @@ public sealed class GuiTests : IDisposable
     private sealed class Panel : Component
     {
         public int clicks;
+        public readonly List<bool> claimed = [];
+        protected override void OnFrame() => claimed.Add(Runtime.Current.Input.PointerClaimedByUi);
         protected override void OnGui()
         {
             // GUI rectangles are measured from the top left.
@@ -53,6 +55,10 @@ public sealed class GuiTests : IDisposable
         _w.Tick(3);
         Assert.Equal(1, p.clicks);
         Assert.Equal(3, Gui.FrameCommands.Count); // one frame's commands, not an accumulation
+        Assert.True(p.claimed[^1]); // over the button the game does not get the pointer
+        _w.Input.PointerPosition = new Vector2(10, 10);
+        _w.Tick();
+        Assert.False(p.claimed[^1]);
     }
 }
 
