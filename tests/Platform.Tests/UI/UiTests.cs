@@ -187,6 +187,23 @@ public sealed class UiTests : IDisposable
     }
 
     [Fact]
+    public void A_finger_tap_clicks_like_the_mouse()
+    {
+        var canvas = Canvas();
+        var (_, counter) = ButtonWiredTo(canvas, nameof(Counter.Bump));
+        PointerAt(5, 5); // the mouse is elsewhere; the finger decides
+        var at = new Vector2(650, 370);
+        _w.Input.AddTouch(new Touch(0, at, Vector2.Zero, TouchPhase.Began));
+        _w.Tick();
+        _w.Input.AddTouch(new Touch(0, at, Vector2.Zero, TouchPhase.Stationary));
+        _w.Tick();
+        Assert.Equal(0, counter.count);
+        _w.Input.AddTouch(new Touch(0, at, Vector2.Zero, TouchPhase.Ended));
+        _w.Tick();
+        Assert.Equal(1, counter.count);
+    }
+
+    [Fact]
     public void Bad_calls_are_logged_and_do_not_stop_the_others()
     {
         var canvas = Canvas();
