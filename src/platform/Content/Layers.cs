@@ -13,7 +13,7 @@ public static class Layers
     /// <summary>The table used when the content folder has no layers.json.</summary>
     public static readonly IReadOnlyDictionary<int, string> Builtin = new Dictionary<int, string>
     {
-        [0] = "Default", [1] = "TransparentFX", [2] = "Ignore Raycast", [4] = "Water", [5] = "UI",
+        [0] = "Default", [2] = "Ignore Raycast",
         [8] = "Building", [9] = "BuildingSocket", [13] = "Vacuum", [14] = "Trash", [15] = "Paint",
         [17] = "Tiles", [20] = "Windows", [29] = "Mop",
     };

@@ -51,7 +51,7 @@ internal static class TypeIndex
             var list = new List<Type>();
             foreach (var a in assemblies)
             {
-                if (a.IsDynamic) continue;
+                if (a.IsDynamic || IsFrameworkOrTool(a)) continue;
                 Type?[] types;
                 try { types = a.GetTypes(); }
                 catch (ReflectionTypeLoadException ex) { types = ex.Types; }
@@ -63,6 +63,15 @@ internal static class TypeIndex
             _types = list.ToArray();
             return _types;
         }
+    }
+
+    private static readonly string[] SkippedPrefixes = ["System", "Microsoft", "netstandard", "mscorlib", "xunit", "Jitter2", "Raylib", "testhost", "NuGet"];
+
+    private static bool IsFrameworkOrTool(Assembly a)
+    {
+        var name = a.GetName().Name ?? "";
+        foreach (var p in SkippedPrefixes) if (name.StartsWith(p, StringComparison.Ordinal)) return true;
+        return false;
     }
 
     /// <summary>Game assemblies load lazily; a scene may name a type no code has touched yet.</summary>

@@ -108,7 +108,13 @@ internal sealed class ValueReader(string file, IReferenceSource refs)
         if (t == typeof(Vector2)) return ReadFloats(e, obj, field, ["x", "y"], 2, out var f2) && Ok(new Vector2(f2[0], f2[1]), out value);
         if (t == typeof(Vector3)) return ReadFloats(e, obj, field, ["x", "y", "z"], 3, out var f3) && Ok(new Vector3(f3[0], f3[1], f3[2]), out value);
         if (t == typeof(Vector4)) return ReadFloats(e, obj, field, ["x", "y", "z", "w"], 4, out var f4) && Ok(new Vector4(f4[0], f4[1], f4[2], f4[3]), out value);
-        if (t == typeof(Quaternion)) return ReadFloats(e, obj, field, ["x", "y", "z", "w"], 4, out var q) && Ok(Quaternion.Normalize(new Quaternion(q[0], q[1], q[2], q[3])), out value);
+        if (t == typeof(Quaternion))
+        {
+            if (!ReadFloats(e, obj, field, ["x", "y", "z", "w"], 4, out var q)) return false;
+            var rot = new Quaternion(q[0], q[1], q[2], q[3]);
+            if (rot.LengthSquared() < 1e-12f) return Bad(obj, field, "a rotation quaternion cannot be all zero");
+            return Ok(Quaternion.Normalize(rot), out value);
+        }
         if (t == typeof(Color)) return ReadColor(e, obj, field, out value);
         if (t == typeof(Bounds)) return ReadBounds(e, obj, field, out value);
 
