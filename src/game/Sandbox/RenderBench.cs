@@ -11,7 +11,9 @@ namespace Refurb.Sandbox;
 /// <summary>
 /// --bench-render: the sandbox plus 1,000 extra small shapes in view (cubes, spheres and cylinders in eight
 /// materials), drawn without vsync; prints the frame time (mean, median, 95th percentile), frames per second and
-/// draw calls per frame. Timings are printed, never asserted.
+/// draw calls per frame. Timings are printed, never asserted. REFURB_BENCH_MESHES sets how many extra shapes
+/// (default 1,000) and REFURB_BENCH_SHAPES which ("cube", "sphere,cylinder", ...).
+/// Run: xvfb-run -a -s "-screen 0 1280x720x24" dotnet out/game/Refurb.dll --bench-render --frames 600
 /// </summary>
 public static class RenderBench
 {
