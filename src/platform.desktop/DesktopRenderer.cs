@@ -52,7 +52,7 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
 
     /// <summary>Shared round primitives (sphere, capsule, cylinder) smaller than this many pixels across on screen are
     /// drawn with a coarser version of themselves; 0 turns this off.</summary>
-    public float LowDetailPixels { get; set; } = 28f;
+    public float LowDetailPixels { get; set; } = 64f;
 
     /// <summary>Renderers skipped in the last frame because their bounds were outside the view.</summary>
     public int Culled { get; private set; }
@@ -103,32 +103,48 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         DrawCalls = 0;
 
         BeginDrawing();
-        var cam = EngineCamera.Main;
-        ClearBackground(Frame.ToRl(cam?.background ?? new Platform.Color(0.1f, 0.1f, 0.12f)));
-        if (cam is not null) DrawScene(runtime, cam);
-        else DrawText("No camera in the scene", 20, 20, 20, Raylib_cs.Color.RayWhite);
-
-        DrawUi(runtime, w, h);
-        runtime.RunGuiPass();
-        GuiDrawer.Draw(Gui.FrameCommands);
-        foreach (var o in DesktopOverlays.All.ToArray())
+        try
         {
-            try { o.Draw(w, h); }
-            catch (Exception ex) { Warn(o.GetHashCode(), $"Overlay {o.GetType().Name} failed: {ex.GetType().Name}: {ex.Message}"); }
-        }
-        if (ShowFrameTime) DrawFrameTime(w);
+            var cam = EngineCamera.Main;
+            ClearBackground(Frame.ToRl(cam?.background ?? new Platform.Color(0.1f, 0.1f, 0.12f)));
+            if (cam is not null) Guarded("the scene", () => DrawScene(runtime, cam));
+            else DrawText("No camera in the scene", 20, 20, 20, Raylib_cs.Color.RayWhite);
 
-        if (_screenshotPath is { } path)
-        {
-            _screenshotPath = null;
-            Rlgl.DrawRenderBatchActive();
-            LastScreenshot = Screenshots.CaptureScreen(path) ? path : null;
+            Guarded("the UI", () => DrawUi(runtime, w, h));
+            runtime.RunGuiPass();
+            Guarded("the GUI", () => GuiDrawer.Draw(Gui.FrameCommands));
+            foreach (var o in DesktopOverlays.All.ToArray())
+            {
+                try { o.Draw(w, h); }
+                catch (Exception ex) { Warn(o.GetHashCode(), $"Overlay {o.GetType().Name} failed: {ex.GetType().Name}: {ex.Message}"); }
+            }
+            if (ShowFrameTime) DrawFrameTime(w);
+
+            if (_screenshotPath is { } path)
+            {
+                _screenshotPath = null;
+                Rlgl.DrawRenderBatchActive();
+                LastScreenshot = Screenshots.CaptureScreen(path) ? path : null;
+            }
         }
-        LastDrawMilliseconds = _frameWatch.Elapsed.TotalMilliseconds;
-        EndDrawing();
+        finally
+        {
+            // A failed part must not leave the frame open: the next frame would draw into a broken state.
+            LastDrawMilliseconds = _frameWatch.Elapsed.TotalMilliseconds;
+            EndDrawing();
+        }
         _meshes.EndFrame();
         _textures.EndFrame();
         GlErrors.Check();
+    }
+
+    private void Guarded(string what, Action draw)
+    {
+        try { draw(); }
+        catch (Exception ex) when (ex is not FatalRenderException)
+        {
+            Warn(what.GetHashCode(), $"Drawing {what} failed (reported once): {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+        }
     }
 
     private void DrawScene(Runtime runtime, EngineCamera cam)
@@ -138,9 +154,21 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         var cam3 = new Camera3D(Frame.ToDrawing(pos), Frame.ToDrawing(pos + t.Forward), Frame.ToDrawing(t.Up), cam.fieldOfView, CameraProjection.Perspective);
         Rlgl.SetClipPlanes(cam.nearClip, cam.farClip);
         BeginMode3D(cam3);
+        try { DrawWorld(runtime, cam, pos); }
+        finally
+        {
+            Rlgl.EnableDepthMask();
+            EndMode3D();
+        }
+    }
+
+    private void DrawWorld(Runtime runtime, EngineCamera cam, Vector3 pos)
+    {
         SetLights(runtime, pos, cam.background);
 
         _transparent.Clear();
+        _batches.Clear();
+        _batchKeys.Clear();
         Culled = 0;
         var view = new ViewVolume(cam);
         foreach (var r in runtime.FindComponents<MeshRenderer>())
@@ -178,7 +206,6 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
             Rlgl.EnableDepthMask();
         }
         if (DebugShapes.Enabled) DrawDebugShapes();
-        EndMode3D();
     }
 
     private void AddToBatch(MeshRenderer r, EngineMesh mesh, int sub, EngineMaterial mat, Matrix4x4 world, float dist)
@@ -329,8 +356,28 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
             switch (s.Kind)
             {
                 case DebugShapeKind.Line: DrawLine3D(Frame.ToDrawing(s.A), Frame.ToDrawing(s.B), c); break;
-                case DebugShapeKind.WireBox: DrawCubeWiresV(Frame.ToDrawing(s.A), s.B, c); break;
+                case DebugShapeKind.WireBox when s.Rotation.IsIdentity: DrawCubeWiresV(Frame.ToDrawing(s.A), s.B, c); break;
+                case DebugShapeKind.WireBox: DrawTurnedBox(s, c); break;
                 case DebugShapeKind.WireSphere: DrawSphereWires(Frame.ToDrawing(s.A), s.B.X, 8, 12, c); break;
+            }
+        }
+    }
+
+    /// <summary>A box turned by its rotation: its twelve edges as lines.</summary>
+    private static void DrawTurnedBox(in TimedDebugShape s, Raylib_cs.Color c)
+    {
+        Span<Vector3> corners = stackalloc Vector3[8];
+        var half = s.B * 0.5f;
+        for (int i = 0; i < 8; i++)
+        {
+            var local = new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z);
+            corners[i] = Frame.ToDrawing(s.A + Vector3.Transform(local, s.Rotation));
+        }
+        for (int i = 0; i < 8; i++)
+        {
+            for (int bit = 1; bit < 8; bit <<= 1)
+            {
+                if ((i & bit) == 0) DrawLine3D(corners[i], corners[i | bit], c);
             }
         }
     }

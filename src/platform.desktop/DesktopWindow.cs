@@ -44,6 +44,8 @@ public sealed class DesktopWindow : IDisposable
 {
     private DesktopWindow() { }
 
+    private (int W, int H) _windowedSize = (1280, 720);
+
     public DesktopRenderer Renderer { get; } = new();
     public DesktopInput Input { get; } = new();
     public DesktopAudio Audio { get; } = new();
@@ -147,10 +149,16 @@ public sealed class DesktopWindow : IDisposable
         {
             if (!IsWindowFullscreen())
             {
+                _windowedSize = (GetScreenWidth(), GetScreenHeight());
                 int m = GetCurrentMonitor();
                 SetWindowSize(GetMonitorWidth(m), GetMonitorHeight(m));
+                ToggleFullscreen();
             }
-            ToggleFullscreen();
+            else
+            {
+                ToggleFullscreen();
+                SetWindowSize(_windowedSize.W, _windowedSize.H);
+            }
         }
         if (input.GetKeyDown(Key.F2)) Renderer.ShowFrameTime = !Renderer.ShowFrameTime;
         if (input.GetKeyDown(Key.F3)) Renderer.ShowDebugShapes = !Renderer.ShowDebugShapes;

@@ -70,27 +70,8 @@ internal sealed class MeshCache : IDisposable
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
             result[s] = [];
-            var tris = mesh.GetTriangles(s);
-            var remap = new Dictionary<int, int>();
-            var chunkTris = new List<int>();
-            for (int i = 0; i + 2 < tris.Length; i += 3)
-            {
-                int fresh = 0;
-                for (int k = 0; k < 3; k++) if (!remap.ContainsKey(tris[i + k])) fresh++;
-                if (remap.Count + fresh > EngineMesh.MaxVerticesPerDraw)
-                {
-                    result[s].Add(Build(verts, normals, uvs, colors, remap, chunkTris));
-                    remap.Clear();
-                    chunkTris.Clear();
-                }
-                for (int k = 0; k < 3; k++)
-                {
-                    int v = tris[i + k];
-                    if (!remap.TryGetValue(v, out var local)) { local = remap.Count; remap[v] = local; }
-                    chunkTris.Add(local);
-                }
-            }
-            if (chunkTris.Count > 0) result[s].Add(Build(verts, normals, uvs, colors, remap, chunkTris));
+            foreach (var (vertices, tris) in MeshChunks.Split(mesh.GetTriangles(s)))
+                result[s].Add(Build(verts, normals, uvs, colors, vertices, tris));
         }
         return result;
     }
@@ -103,9 +84,9 @@ internal sealed class MeshCache : IDisposable
     }
 
     private static unsafe RlMesh Build(Vector3[] verts, Vector3[] normals, Vector2[]? uvs, Platform.Color[]? colors,
-        Dictionary<int, int> remap, List<int> tris)
+        int[] vertices, int[] tris)
     {
-        var m = new RlMesh(remap.Count, tris.Count / 3);
+        var m = new RlMesh(vertices.Length, tris.Length / 3);
         m.AllocVertices();
         m.AllocNormals();
         m.AllocTexCoords();
@@ -115,8 +96,9 @@ internal sealed class MeshCache : IDisposable
         var pn = m.NormalsAs<Vector3>();
         var pt = m.TexCoordsAs<Vector2>();
         var pc = colors is not null ? m.ColorsAs<Raylib_cs.Color>() : default;
-        foreach (var (src, dst) in remap)
+        for (int dst = 0; dst < vertices.Length; dst++)
         {
+            int src = vertices[dst];
             pv[dst] = verts[src];
             pn[dst] = normals[src];
             pt[dst] = uvs is null ? Vector2.Zero : uvs[src];
@@ -124,7 +106,7 @@ internal sealed class MeshCache : IDisposable
         }
         var pi = m.IndicesAs<ushort>();
         // The z mirror at drawing time flips winding: swap the last two corners so front faces stay front.
-        for (int i = 0; i + 2 < tris.Count; i += 3)
+        for (int i = 0; i + 2 < tris.Length; i += 3)
         {
             pi[i] = (ushort)tris[i];
             pi[i + 1] = (ushort)tris[i + 2];
@@ -145,6 +127,38 @@ internal sealed class MeshCache : IDisposable
     {
         foreach (var e in _entries.Values) Release(e);
         _entries.Clear();
+    }
+}
+
+/// <summary>Splits one sub-mesh's triangles into pieces that each use at most <see cref="EngineMesh.MaxVerticesPerDraw"/>
+/// vertices, so each fits 16-bit indices.</summary>
+public static class MeshChunks
+{
+    /// <summary>Each piece: the source vertex of each local vertex, and the triangles in local indices (same order).</summary>
+    public static List<(int[] Vertices, int[] Triangles)> Split(int[] triangles, int maxVertices = EngineMesh.MaxVerticesPerDraw)
+    {
+        var pieces = new List<(int[], int[])>();
+        var remap = new Dictionary<int, int>();
+        var order = new List<int>();
+        var local = new List<int>();
+        for (int i = 0; i + 2 < triangles.Length; i += 3)
+        {
+            int a = triangles[i], b = triangles[i + 1], c = triangles[i + 2];
+            int fresh = (remap.ContainsKey(a) ? 0 : 1) + (b != a && !remap.ContainsKey(b) ? 1 : 0) + (c != a && c != b && !remap.ContainsKey(c) ? 1 : 0);
+            if (remap.Count + fresh > maxVertices)
+            {
+                pieces.Add((order.ToArray(), local.ToArray()));
+                remap.Clear(); order.Clear(); local.Clear();
+            }
+            for (int k = 0; k < 3; k++)
+            {
+                int v = triangles[i + k];
+                if (!remap.TryGetValue(v, out var l)) { l = order.Count; remap[v] = l; order.Add(v); }
+                local.Add(l);
+            }
+        }
+        if (local.Count > 0) pieces.Add((order.ToArray(), local.ToArray()));
+        return pieces;
     }
 }
 

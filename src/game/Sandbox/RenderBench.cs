@@ -11,7 +11,9 @@ namespace Refurb.Sandbox;
 /// <summary>
 /// --bench-render: the sandbox plus 1,000 extra small shapes in view (cubes, spheres and cylinders in eight
 /// materials), drawn without vsync; prints the frame time (mean, median, 95th percentile), frames per second and
-/// draw calls per frame. Timings are printed, never asserted.
+/// draw calls per frame. Timings are printed, never asserted. REFURB_BENCH_MESHES sets how many extra shapes
+/// (default 1,000) and REFURB_BENCH_SHAPES which ("cube", "sphere,cylinder", ...).
+/// Run: xvfb-run -a -s "-screen 0 1280x720x24" dotnet out/game/Refurb.dll --bench-render --frames 600
 /// </summary>
 public static class RenderBench
 {
@@ -45,12 +47,14 @@ public static class RenderBench
         var times = new double[Math.Max(1, frames)];
         var sw = new Stopwatch();
         long draws = 0;
+        double cpu = 0;
         for (int i = 0; i < times.Length; i++)
         {
             sw.Restart();
             runtime.Step(1f / 60f);
             times[i] = sw.Elapsed.TotalMilliseconds;
             draws += window.Renderer.DrawCalls;
+            cpu += window.Renderer.LastDrawMilliseconds;
         }
         if (screenshot is not null) { window.Renderer.RequestScreenshot(screenshot); runtime.Step(1f / 60f); }
         Array.Sort(times);
@@ -58,7 +62,8 @@ public static class RenderBench
         int renderers = runtime.FindComponents<MeshRenderer>().Length;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"bench-render: {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()} renderers={renderers} frames={times.Length} " +
-            $"mean={mean:0.00}ms median={median:0.00}ms p95={p95:0.00}ms fps={1000 / mean:0.0} drawCalls/frame={draws / (double)times.Length:0}"));
+            $"mean={mean:0.00}ms median={median:0.00}ms p95={p95:0.00}ms fps={1000 / mean:0.0} drawCalls/frame={draws / (double)times.Length:0} " +
+            $"drawing-before-swap={cpu / times.Length:0.00}ms"));
         runtime.Shutdown();
         return 0;
     }

@@ -241,10 +241,20 @@ public sealed class FlyCamera : Component
     }
 }
 
-/// <summary>The immediate-mode GUI's automatic-layout label under the caption: the frame count.</summary>
+/// <summary>A GUI label under the caption with the frame count, and (with debug shapes on) the bounds of every
+/// renderer as wire boxes and the camera's aim as a line.</summary>
 public sealed class SandboxHud : Component
 {
     private readonly GuiStyle _style = new() { fontSize = 16, textColor = Color.White, background = new Color(0, 0, 0, 0.35f) };
+
+    protected override void OnFrame()
+    {
+        if (!DebugShapes.Enabled) return;
+        foreach (var r in FindAll<MeshRenderer>())
+            DebugShapes.WireBox(r.WorldBounds.Center, r.WorldBounds.Size, new Color(1f, 0.9f, 0.1f));
+        if (Camera.Main is { } cam)
+            DebugShapes.Ray(cam.Transform.Position + cam.Transform.Forward * 0.5f + Vector3.UnitY * -0.2f, cam.Transform.Forward * 4f, Color.Red);
+    }
 
     protected override void OnGui()
     {

@@ -113,6 +113,7 @@ public sealed class SoundListener : Component
 /// <summary>
 /// Plays clips. <see cref="Play"/> plays <see cref="clip"/> (restarting it; looping when <see cref="loop"/>),
 /// <see cref="PlayOnce"/> plays any clip over whatever is playing. Volume is scaled by the output group and, by
+/// Play on start happens at the component's first run and whenever it is enabled again.
 /// <see cref="spatialBlend"/> (0 flat, 1 fully positional), by distance to the listener (full up to
 /// <see cref="minDistance"/>, falling off as minDistance / distance, silent past <see cref="maxDistance"/>) and
 /// panned by its side of the listener. Pitch speeds playback up.
@@ -141,10 +142,20 @@ public sealed class SoundSource : Component
     /// <summary>True while the main voice (started by <see cref="Play"/>) is playing.</summary>
     public bool IsPlaying => Runtime.Current.System<AudioSystem>().IsPlaying(this);
 
+    private bool _started;
+
+    // Play on start waits for the first run, so fields set after the component was added still count; later
+    // re-enabling plays again.
+    protected override void OnFirstRun()
+    {
+        _started = true;
+        if (playOnStart && clip is not null) Runtime.Current.System<AudioSystem>().Start(this, clip, oneShot: false, 1f);
+    }
+
     protected override void OnEnabled()
     {
         var sys = Runtime.Current.System<AudioSystem>();
-        if (playOnStart && clip is not null) sys.Start(this, clip, oneShot: false, 1f);
+        if (_started && playOnStart && clip is not null) sys.Start(this, clip, oneShot: false, 1f);
     }
 
     protected override void OnDisabled()

@@ -36,11 +36,12 @@ public readonly record struct GuiCommand(GuiCommandKind Kind, GuiRect Rect, stri
 public static class Gui
 {
     private static readonly List<GuiCommand> Commands = [];
+    private static readonly List<GuiRect> LastButtons = [];
     private static float _layoutY;
     private static Vector2? _pressStart;
     private static int _passFrame = -1;
 
-    static Gui() => StaticState.Register("Platform.UI.Gui", () => { Commands.Clear(); _layoutY = 0; _pressStart = null; _passFrame = -1; });
+    static Gui() => StaticState.Register("Platform.UI.Gui", () => { Commands.Clear(); LastButtons.Clear(); _layoutY = 0; _pressStart = null; _passFrame = -1; });
 
     /// <summary>Space between automatically placed labels, and their left margin.</summary>
     public const float LayoutSpacing = 4f;
@@ -51,6 +52,9 @@ public static class Gui
     /// <summary>Called by the runtime before the components' GUI hooks: starts a new command list and layout.</summary>
     internal static void BeginPass(Runtime runtime)
     {
+        if (Commands.Count > 0 && runtime.GetSystem<GuiPointerSystem>() is null) runtime.AddSystem(new GuiPointerSystem());
+        LastButtons.Clear();
+        foreach (var c in Commands) if (c.Kind == GuiCommandKind.Button) LastButtons.Add(c.Rect);
         Commands.Clear();
         _layoutY = 0;
         _passFrame = runtime.Clock.FrameCount;
@@ -101,9 +105,31 @@ public static class Gui
         Commands.Add(new GuiCommand(GuiCommandKind.Label, rect, text ?? "", st, false, false));
     }
 
+    /// <summary>Whether the pointer is over a button of the latest GUI pass (the GUI runs after the game's frame
+    /// work, so the next frame's pointer is claimed from the previous pass's buttons).</summary>
+    internal static bool PointerOverButton(InputState input)
+    {
+        if (Commands.Count == 0 && LastButtons.Count == 0) return false;
+        var p = PointerTopDown(input);
+        foreach (var c in Commands) if (c.Kind == GuiCommandKind.Button && c.Rect.Contains(p)) return true;
+        foreach (var r in LastButtons) if (r.Contains(p)) return true;
+        return false;
+    }
+
     private static void EnsurePass()
     {
         var rt = Runtime.Current;
         if (_passFrame != rt.Clock.FrameCount) BeginPass(rt);
+    }
+}
+
+/// <summary>Claims the pointer for the frame while it is over a GUI button, so a click on it does not also reach the game.</summary>
+internal sealed class GuiPointerSystem : RuntimeSystem
+{
+    public override int Order => -99;
+
+    public override void OnFrameStart()
+    {
+        if (Gui.PointerOverButton(Runtime.Input)) Runtime.Input.PointerClaimedByUi = true;
     }
 }

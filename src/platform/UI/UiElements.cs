@@ -162,7 +162,7 @@ public sealed class UiSlider : UiControl
         if (!float.IsFinite(v)) { Log.Warning($"Slider '{Name}' refused value {v}.", this); return; }
         float lo = MathF.Min(minValue, maxValue), hi = MathF.Max(minValue, maxValue);
         v = Math.Clamp(v, lo, hi);
-        if (wholeNumbers) v = MathF.Round(v);
+        if (wholeNumbers) v = MathF.Round(v, MidpointRounding.AwayFromZero);
         if (v == _value) return;
         _value = v;
         if (!notify) return;

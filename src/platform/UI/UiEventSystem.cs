@@ -109,7 +109,9 @@ public sealed class UiEventSystem : RuntimeSystem
     {
         var input = Runtime.Input;
         UiTree.Collect(Runtime, _items);
-        var pointer = input.PointerPosition;
+        // The first finger acts as the pointer when there is one (phones, touch screens).
+        var touch = input.Touches.Count > 0 ? input.Touches[0] : (Touch?)null;
+        var pointer = touch?.Position ?? input.PointerPosition;
 
         UiItem? hit = null;
         for (int i = _items.Count - 1; i >= 0; i--)
@@ -132,7 +134,9 @@ public sealed class UiEventSystem : RuntimeSystem
             if (_hovered is not null) _hovered.IsHovered = true;
         }
 
-        bool down = input.GetMouseButtonDown(0), up = input.GetMouseButtonUp(0);
+        bool down = input.GetMouseButtonDown(0) || touch?.Phase == TouchPhase.Began;
+        bool up = input.GetMouseButtonUp(0) || touch?.Phase is TouchPhase.Ended or TouchPhase.Canceled;
+        bool held = input.GetMouseButton(0) || touch?.Phase is TouchPhase.Moved or TouchPhase.Stationary;
         if (down)
         {
             if (_focused.Exists() && _focused != target) _focused.EndEdit();
@@ -145,7 +149,7 @@ public sealed class UiEventSystem : RuntimeSystem
                 if (target is UiTextInput field) { _focused = field; field.IsFocused = true; }
             }
         }
-        else if (_pressed is not null && input.GetMouseButton(0))
+        else if (_pressed is not null && held)
         {
             _pressed.Drag(pointer, RectOf(_pressed));
         }

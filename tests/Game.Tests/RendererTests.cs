@@ -1,0 +1,85 @@
+using System.Numerics;
+using Platform;
+using Platform.Desktop;
+using Platform.Rendering;
+using TestKit;
+
+namespace Game.Tests;
+
+public sealed class MeshChunkTests
+{
+    [Fact]
+    public void Sub_meshes_over_the_16_bit_limit_split_into_pieces_that_keep_every_triangle()
+    {
+        // A strip of 40,000 quads: 80,002 vertices, 80,000 triangles.
+        const int quads = 40_000;
+        var tris = new List<int>();
+        for (int q = 0; q < quads; q++)
+        {
+            int i = q * 2;
+            tris.AddRange([i, i + 1, i + 2, i + 1, i + 3, i + 2]);
+        }
+        var pieces = MeshChunks.Split(tris.ToArray());
+        Assert.Equal(2, pieces.Count);
+        Assert.All(pieces, p => Assert.True(p.Vertices.Length <= Mesh.MaxVerticesPerDraw));
+        var rebuilt = pieces.SelectMany(p => p.Triangles.Select(l => p.Vertices[l])).ToArray();
+        Assert.Equal(tris, rebuilt);
+
+        var small = MeshChunks.Split([5, 6, 7, 7, 6, 8]);
+        Assert.Equal([5, 6, 7, 8], Assert.Single(small).Vertices);
+        Assert.Empty(MeshChunks.Split([]));
+    }
+}
+
+/// <summary>Opens the window inside the test process (only under a display) to check what the renderer uploads and
+/// what it does with bad input.</summary>
+public sealed class RendererTests
+{
+    [WindowFact]
+    public void Meshes_upload_once_until_changed_and_missing_meshes_or_textures_draw_a_placeholder_logged_once()
+    {
+        using var world = new TestWorld();
+        using var window = DesktopWindow.Open(new WindowSettings { Width = 640, Height = 360, VSync = false });
+        var runtime = world.Runtime;
+        window.Attach(runtime);
+
+        var camObj = world.Object("cam", new Vector3(0, 0, -4));
+        camObj.AddComponent<Camera>().background = new Platform.Color(0, 0, 0);
+        var mesh = Primitives.Cube();
+        var box = world.Object("box");
+        box.AddComponent<MeshFilter>().mesh = mesh;
+        box.AddComponent<MeshRenderer>().SharedMaterial = new Material("m") { Color = Platform.Color.White };
+        var ghost = world.Object("ghost", new Vector3(1.5f, 0, 0));
+        ghost.AddComponent<MeshFilter>();
+        ghost.AddComponent<MeshRenderer>().SharedMaterial = new Material("m2");
+        var tex = new Texture(4, 4, "short-lived");
+        var lost = world.Object("lost", new Vector3(-1.5f, 0, 0));
+        lost.AddComponent<MeshFilter>().mesh = Primitives.Shared(PrimitiveShape.Cube);
+        lost.AddComponent<MeshRenderer>().SharedMaterial = new Material("m3") { Texture = tex };
+        runtime.DestroyNow(tex);
+
+        world.Tick(3);
+        int uploads = window.Renderer.MeshUploads;
+        world.Tick(3);
+        Assert.Equal(uploads, window.Renderer.MeshUploads);
+        mesh.Touch();
+        world.Tick(2);
+        Assert.Equal(uploads + 1, window.Renderer.MeshUploads);
+
+        Assert.Equal(1, world.Log.Count("'ghost' has a mesh renderer but no mesh"));
+        Assert.Equal(1, world.Log.Count("uses a texture that is gone"));
+
+        var shot = Path.Combine(world.DataDir, "placeholder.png");
+        window.Renderer.RequestScreenshot(shot);
+        world.Tick();
+        var img = Png.Read(shot);
+        int magenta = 0;
+        for (int y = 0; y < img.Height; y++)
+            for (int x = 0; x < img.Width; x++)
+            {
+                var (r, g, b) = img[x, y];
+                if (r > 150 && b > 150 && g < 90) magenta++;
+            }
+        Assert.True(magenta > 500, $"no placeholder drawn ({magenta} magenta pixels)");
+    }
+}
