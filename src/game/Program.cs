@@ -79,6 +79,7 @@ public static class HeadlessHost
     {
         var runtime = new Runtime();
         if (!LoadStartScene(options.Scene)) return 4;
+        if (options.Touch) TouchMode.Enable();
         int frames = options.Frames ?? 60;
         const float dt = 1f / 60f;
         int run = 0;
@@ -95,6 +96,11 @@ public static class HeadlessHost
     /// leaves the empty start scene). False, with a message, when the named scene does not exist.</summary>
     public static bool LoadStartScene(string? name)
     {
+        if (name == Demo.ServicesDemo.SceneName)
+        {
+            Demo.ServicesDemo.Build();
+            return true;
+        }
         if (name is null)
         {
             if (Platform.Content.Scenes.Count > 0) Platform.Content.Scenes.LoadNow(0);
@@ -107,6 +113,22 @@ public static class HeadlessHost
             return false;
         }
         return Platform.Content.Scenes.LoadNow(name) is not null;
+    }
+}
+
+/// <summary>With --touch the player is driven by the on-screen controls, in this scene and every later one.</summary>
+public static class TouchMode
+{
+    public static void Enable()
+    {
+        Apply(Runtime.Current.ActiveScene);
+        Platform.Content.Scenes.Loaded += Apply;
+    }
+
+    private static void Apply(Scene _)
+    {
+        foreach (var input in Runtime.Current.FindComponents<Gaitwork.SmartInputManager>(includeInactive: true))
+            input.inputType = Gaitwork.EInputType.TouchScreen;
     }
 }
 
@@ -138,6 +160,7 @@ public static class WindowHost
         }
         var (w, h) = options.Windowed ?? (1280, 720);
         var runtime = new Runtime();
+        Platform.Desktop.Overlays.ServiceOverlays.Register(options.Touch);
         Platform.Desktop.DesktopWindow window;
         try
         {
@@ -155,6 +178,7 @@ public static class WindowHost
                 if (!HeadlessHost.LoadStartScene(options.Scene)) return 4;
             }
             else Sandbox.SandboxRoom.Build();
+            if (options.Touch) TouchMode.Enable();
 
             if (options.BenchRender) return Sandbox.RenderBench.Run(runtime, window, options.Frames ?? 600, options.Screenshot);
 
