@@ -114,7 +114,7 @@ public class NrbfRobustnessTests(ITestOutputHelper output)
         var serializer = maxDepth == 0 ? Serializer : new NrbfSerializer(Maps.Samples(), new NrbfLimits { MaxDepth = maxDepth });
         var bytes = Stream(w =>
         {
-            // Part 1 holds Part 2 inline, which holds Part 3 ...: one long chain of nested records.
+            // Record 1 holds record 2 inline, which holds record 3 ...: one long chain of nested records.
             w.Write((byte)0x05); w.Write(1); w.Write("Refurb.Samples.Part"); w.Write(3);
             w.Write("id"); w.Write("label"); w.Write("next");
             w.Write((byte)0); w.Write((byte)1); w.Write((byte)4); w.Write((byte)8); w.Write("Refurb.Samples.Part"); w.Write(2);
