@@ -189,9 +189,11 @@ public static class WindowHost
             }
             int frames = window.Run(runtime, new Platform.Desktop.RunSettings { Frames = options.Frames, ScreenshotPath = options.Screenshot, Script = script });
             var sceneName = runtime.ActiveScene.Name;
+            var playerLine = PlayerSummary(runtime);
             runtime.Shutdown();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"window: frames={frames} size={w}x{h} scene={sceneName} uploads={window.Renderer.MeshUploads} draws={window.Renderer.DrawCalls}"));
+            if (playerLine is not null) Console.WriteLine(playerLine);
             if (options.Screenshot is { } shot && !File.Exists(shot))
             {
                 Console.Error.WriteLine($"refurb: the screenshot {shot} was not written");
@@ -208,5 +210,18 @@ public static class WindowHost
         {
             window.Dispose();
         }
+    }
+
+    /// <summary>Where the player ended up and the settings the pause menu edits, for scripted runs to check what a
+    /// screenshot cannot show exactly; none when the scene has no player.</summary>
+    private static string? PlayerSummary(Runtime runtime)
+    {
+        var player = runtime.FindComponent<Gaitwork.FirstPersonController>();
+        if (!player.Exists()) return null;
+        var p = player!.Transform.Position;
+        var health = player.GetComponent<PlayerHealth>();
+        return string.Create(CultureInfo.InvariantCulture,
+            $"player: position=({p.X:0.00}, {p.Y:0.00}, {p.Z:0.00}) health={(health.Exists() ? $"{health!.health}/{health.maxHealth}" : "none")} " +
+            $"crouched={player.isCrouched} lookSensitivity={Gaitwork.GameSettings.LookSensitivity:0.00} masterVolume={Gaitwork.GameSettings.MasterVolume:0.0}");
     }
 }

@@ -7,15 +7,18 @@ namespace Platform.Desktop;
 
 /// <summary>
 /// Keyboard, mouse and touch of the window as the engine's input frame. Positions are turned from the window's
-/// top-left, y-down pixels into the engine's bottom-left, y-up pixels; relative motion is y up too. The first
-/// frame's motion, and the one after the cursor is locked, are dropped (the library reports a jump from the
-/// window centre then). A mouse button pressed and released between two frames can be missed (the library
-/// samples button state once a frame); key taps are kept. Frame thread.
+/// top-left, y-down pixels into the engine's bottom-left, y-up pixels; relative motion is y up too. Relative
+/// motion is dropped until the pointer has settled after the window opens and after the cursor is locked or
+/// unlocked: the window system reports the pointer's first position, or the warp to the window centre, a frame
+/// or more later as one large jump. A mouse button pressed and released between two frames can be missed (the
+/// library samples button state once a frame); key taps are kept. Frame thread.
 /// </summary>
 public sealed class DesktopInput : IInputDevice
 {
     private static readonly (KeyboardKey From, Key To)[] KeyMap = BuildKeyMap();
-    private bool _skipDelta = true;
+    /// <summary>Frames of motion dropped at least, and at most, after the window opens or the cursor lock changes.</summary>
+    public const int SettleMinFrames = 3, SettleMaxFrames = 30;
+    private readonly PointerSettle _settle = new(waitForFirstReport: true);
     private readonly Dictionary<int, Vector2> _touches = [];
 
     private static (KeyboardKey, Key)[] BuildKeyMap()
@@ -75,8 +78,7 @@ public sealed class DesktopInput : IInputDevice
         var p = GetMousePosition();
         frame.PointerPosition = new Vector2(p.X, h - p.Y);
         var d = GetMouseDelta();
-        frame.PointerDelta = _skipDelta ? Vector2.Zero : new Vector2(d.X, -d.Y);
-        _skipDelta = false;
+        frame.PointerDelta = _settle.Accept(p, d) ? new Vector2(d.X, -d.Y) : Vector2.Zero;
         frame.Wheel = GetMouseWheelMove();
 
         var text = new System.Text.StringBuilder();
@@ -111,10 +113,49 @@ public sealed class DesktopInput : IInputDevice
         if (!IsWindowReady()) return;
         if (lockState == CursorLock.Locked)
         {
-            if (!IsCursorHidden()) { DisableCursor(); _skipDelta = true; }
+            if (!IsCursorHidden()) { DisableCursor(); _settle.Restart(); }
             return;
         }
-        if (IsCursorHidden()) { EnableCursor(); _skipDelta = true; }
+        if (IsCursorHidden()) { EnableCursor(); _settle.Restart(); }
         if (visible) ShowCursor(); else HideCursor();
+    }
+}
+
+/// <summary>
+/// Decides whether a frame's relative pointer motion is real. After a restart it drops motion for at least
+/// <see cref="DesktopInput.SettleMinFrames"/> frames and then until a frame reports no motion (the jump has come
+/// and gone); a fresh window also waits for the pointer's first reported position, which arrives as a jump from
+/// (0, 0). After <see cref="DesktopInput.SettleMaxFrames"/> frames motion is accepted whatever happens, so a
+/// hand that keeps moving the mouse, or a pointer that really is at (0, 0), loses only half a second of look.
+/// </summary>
+public sealed class PointerSettle
+{
+    private int _frames;
+    private bool _settled;
+    private bool _awaitReport;
+
+    public PointerSettle(bool waitForFirstReport) => _awaitReport = waitForFirstReport;
+
+    public bool Settled => _settled;
+
+    public void Restart()
+    {
+        _frames = 0;
+        _settled = false;
+    }
+
+    /// <summary>True when this frame's motion <paramref name="delta"/> (at <paramref name="position"/>) is to be used.</summary>
+    public bool Accept(Vector2 position, Vector2 delta)
+    {
+        if (_settled) return true;
+        _frames++;
+        if (_awaitReport && (position != Vector2.Zero || delta != Vector2.Zero)) _awaitReport = false;
+        if (_frames >= DesktopInput.SettleMaxFrames
+            || (_frames > DesktopInput.SettleMinFrames && !_awaitReport && delta == Vector2.Zero))
+        {
+            _settled = true;
+            _awaitReport = false;
+        }
+        return false;
     }
 }

@@ -133,6 +133,22 @@ public sealed class CharacterMover : Collider
             p = pos;
             flags = Pass(ref p, horizontal, up, down, 0, snap, r, half, skin, cosLimit, out groundNormal, out _, out groundY);
         }
+        else if (stepRise > 0 && (flags & CollisionFlags.Sides) != 0)
+        {
+            // Blocked at the side while risen by the step: the rise may have lifted the rounded top into the edge
+            // of a low ceiling ahead (it only stops the rise once it is above the head). Take the move again
+            // without the step and keep that when it gets further along.
+            var dir = Vector3.Normalize(horizontal);
+            int mark = _touches.Count;
+            var q = pos;
+            var f = Pass(ref q, horizontal, up, down, 0, snap, r, half, skin, cosLimit, out var gn, out _, out float gy);
+            if (Vector3.Dot(q - pos, dir) > Vector3.Dot(p - pos, dir) + 1e-4f)
+            {
+                _touches.RemoveRange(touchesBefore, mark - touchesBefore);
+                p = q; flags = f; groundNormal = gn; groundY = gy;
+            }
+            else _touches.RemoveRange(mark, _touches.Count - mark);
+        }
 
         Flags = flags;
         _lastGroundY = (flags & CollisionFlags.Below) != 0 ? groundY : float.NaN;

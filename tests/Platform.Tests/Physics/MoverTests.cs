@@ -105,6 +105,40 @@ public class MoverTests
         Assert.True(m.IsGrounded);
     }
 
+    [Theory]
+    [InlineData(0.05f, 0f, true)]
+    [InlineData(0.15f, 0f, true)]
+    [InlineData(0.25f, 0.15f, true)] // a low sill where the roof starts, as at a crawl space's mouth
+    [InlineData(-0.1f, 0f, false)]
+    public void WalksUnderACeilingJustAboveItsHeadButNotUnderALowerOne(float headRoom, float sill, bool passes)
+    {
+        using var w = new TestWorld();
+        w.Floor();
+        var m = Mover(w, new Vector3(0, 0.05f, 0));
+        Walk(w, m, Vector3.Zero, 0.3f);
+        Assert.True(m.IsGrounded);
+        // A low roof from z = 2 to 8 whose underside is headRoom above the resting capsule's top.
+        float top = m.Transform.Position.Y + m.height;
+        w.Box(new Vector3(0, top + headRoom + 0.25f, 5), new Vector3(6, 0.5f, 6), name: "Roof");
+        if (sill > 0) w.Box(new Vector3(0, sill / 2, 5), new Vector3(6, sill, 6), name: "Sill");
+
+        var flags = Walk(w, m, new Vector3(0, 0, 2), 3f);
+        var p = m.Transform.Position;
+        if (passes)
+        {
+            Assert.True(p.Z > 4f, $"went under the roof, {p}");
+            Assert.True(p.Y >= sill - 0.01f, $"on the sill, {p}");
+            Assert.True(p.Y + m.height <= top + headRoom + 1e-3f, $"kept below the roof, {p}");
+            Assert.True(m.IsGrounded);
+        }
+        else
+        {
+            // The rounded top meets the edge 0.1 m below its crown, 0.3 m in from the capsule's side.
+            Assert.True(p.Z < 2f - 0.25f, $"stopped at the roof's edge, {p}");
+            Assert.True((flags[^1] & CollisionFlags.Sides) != 0, "blocked at the side");
+        }
+    }
+
     [Fact]
     public void StaysGroundedWalkingDownAThirtyDegreeSlope()
     {
