@@ -22,16 +22,21 @@ public sealed class DemoLabel : Component, ITextTarget
 
 /// <summary>
 /// The demo's advert handling: keeps a rewarded advert loaded and plays it on request, broadcasting
-/// "GiveReward" to the scene's machines when the reward is earned; shows and hides a top banner. Advert events
-/// arrive on the service thread, so they only set flags, write the log and broadcast (which posts itself to
-/// the frame thread).
+/// "GiveReward" to the scene's machines when the reward is earned; shows and hides a top banner. A load the
+/// network does not fill is tried again later (waiting twice as long each time, up to a minute), and a banner
+/// that failed to load is requested again when it is next shown. Advert events arrive on the service thread, so
+/// they only set flags, write the log, broadcast (which posts itself to the frame thread) or post to the frame thread.
 /// </summary>
 public sealed class DemoAdverts : Component
 {
     [NonSerialized] private RewardedAdvert? _rewarded;
     [NonSerialized] private BannerAdvert? _banner;
     [NonSerialized] private AdvertIdentifiers _ids = new();
+    [NonSerialized] private volatile float _retrySeconds = FirstRetrySeconds;
     private volatile bool _rewardReady;
+
+    public const float FirstRetrySeconds = 2f;
+    public const float LongestRetrySeconds = 60f;
 
     public bool RewardReady => _rewardReady;
     public BannerAdvert? Banner => _banner;
@@ -47,14 +52,30 @@ public sealed class DemoAdverts : Component
     private void LoadRewarded()
     {
         var ad = new RewardedAdvert(_ids.rewardedUnitId);
-        ad.Loaded += (_, _) => { _rewardReady = true; Log.Info("Demo: rewarded advert loaded"); };
-        ad.FailedToLoad += (_, e) => { _rewardReady = false; Log.Info("Demo: rewarded advert failed to load: " + e.Message); };
+        ad.Loaded += (_, _) => { _rewardReady = true; _retrySeconds = FirstRetrySeconds; Log.Info("Demo: rewarded advert loaded"); };
+        ad.FailedToLoad += (_, e) =>
+        {
+            _rewardReady = false;
+            Log.Info("Demo: rewarded advert failed to load: " + e.Message);
+            if (Runtime.HasCurrent) Runtime.Current.MainThread.Post(() => RetryRewarded(ad));
+        };
         ad.FailedToShow += (_, e) => Log.Info("Demo: rewarded advert failed to show: " + e.Message);
         ad.Opening += (_, _) => _rewardReady = false;
         ad.EarnedReward += (_, e) => { Log.Info($"Demo: reward earned ({e.Type} {e.Amount})"); StateMachine.Broadcast("GiveReward"); };
         ad.Closed += (_, _) => { if (Runtime.HasCurrent) Runtime.Current.MainThread.Post(LoadRewarded); };
         _rewarded = ad;
         ad.Load(new AdvertQueryBuilder().Build());
+    }
+
+    private void RetryRewarded(RewardedAdvert ad)
+    {
+        if (!this.Exists() || ad != _rewarded) return;
+        float wait = _retrySeconds;
+        _retrySeconds = MathF.Min(_retrySeconds * 2, LongestRetrySeconds);
+        Invoke(() =>
+        {
+            if (ad == _rewarded && ad.State == AdvertState.Failed) ad.Load(new AdvertQueryBuilder().Build());
+        }, wait);
     }
 
     /// <summary>Plays the rewarded advert when one is ready.</summary>
@@ -72,6 +93,7 @@ public sealed class DemoAdverts : Component
             _banner.FailedToLoad += (_, e) => Log.Info("Demo: banner failed to load: " + e.Message);
             _banner.Load(new AdvertQueryBuilder().Build());
         }
+        else if (_banner.State == AdvertState.Failed) _banner.Load(new AdvertQueryBuilder().Build());
         _banner.Show();
     }
 
