@@ -1,5 +1,4 @@
 using Xunit.Abstractions;
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
@@ -38,32 +37,8 @@ public static class PlayerWindowKit
         return dir;
     }
 
-    public static (int Code, string Out, string Err) RunGame(string workDir, params string[] args)
-    {
-        var game = Path.Combine(AppContext.BaseDirectory, "Refurb.dll");
-        Assert.True(File.Exists(game), $"the game is not built next to the tests ({game})");
-        var data = Path.Combine(Path.GetTempPath(), "refurb-player-window", Guid.NewGuid().ToString("N"));
-        var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = workDir, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(game);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["REFURB_DATA_DIR"] = data;
-        try
-        {
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(120_000))
-            {
-                p.Kill(entireProcessTree: true);
-                Assert.Fail("the game did not finish within two minutes");
-            }
-            return (p.ExitCode, stdout.Result, stderr.Result);
-        }
-        finally
-        {
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
-    }
+    public static (int Code, string Out, string Err) RunGame(string workDir, params string[] args) =>
+        GameProcess.Run(workDir, null, TimeSpan.FromMinutes(2), args);
 
     /// <summary>Plays <paramref name="script"/> (a file path) on PlayerYard in <paramref name="dir"/>; returns the
     /// output and the player read-out, failing on a bad exit or a missing read-out.</summary>

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -64,25 +63,10 @@ public sealed class ServicesWindowKit : IDisposable
     /// <summary>Runs the built game in the test folder; fails the test on a non-zero exit.</summary>
     public string Run(params string[] args)
     {
-        var game = Path.Combine(AppContext.BaseDirectory, "Refurb.dll");
-        Assert.True(File.Exists(game), $"the game is not built next to the tests ({game})");
-        var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = Dir, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(game);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.ArgumentList.Add("--windowed");
-        psi.ArgumentList.Add("1280x720");
-        psi.Environment["REFURB_DATA_DIR"] = Path.Combine(Dir, "data");
-        psi.Environment["REFURB_CONTENT_DIR"] = ContentDir;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(60_000))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not finish within a minute");
-        }
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{stdout.Result}\n{stderr.Result}");
-        return stdout.Result;
+        var (code, output, err) = GameProcess.Run(Dir, new Dictionary<string, string?> { ["REFURB_CONTENT_DIR"] = ContentDir },
+            TimeSpan.FromMinutes(1), [.. args, "--windowed", "1280x720"]);
+        Assert.True(code == 0, $"exit {code}\n{output}\n{err}");
+        return output;
     }
 
     /// <summary>A screenshot the run wrote into the test folder.</summary>

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Platform.Desktop;
 using Refurb.Sandbox;
 
@@ -28,25 +27,8 @@ public sealed class WindowTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    private (int Code, string Out, string Err) RunGame(IDictionary<string, string?>? env, params string[] args)
-    {
-        var game = Path.Combine(AppContext.BaseDirectory, "Refurb.dll");
-        Assert.True(File.Exists(game), $"the game is not built next to the tests ({game})");
-        var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = _dir, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(game);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["REFURB_DATA_DIR"] = Path.Combine(_dir, "data");
-        if (env is not null) foreach (var (k, v) in env) psi.Environment[k] = v;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not finish within two minutes");
-        }
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
+    private (int Code, string Out, string Err) RunGame(IDictionary<string, string?>? env, params string[] args) =>
+        GameProcess.Run(_dir, env, TimeSpan.FromMinutes(2), args);
 
     private static int DistinctColours(Png img, int x0, int y0, int x1, int y1)
     {
