@@ -4,6 +4,7 @@ using Platform;
 using Platform.Audio;
 using Platform.Content;
 using Platform.Input;
+using Platform.Rendering;
 using TestKit;
 
 namespace Player.Tests;
@@ -85,6 +86,62 @@ public sealed class PlayerYardTests : IDisposable
         _world.Input.Tap(Key.C); // no head room: stays crouched
         Tick(30);
         Assert.True(_player.isCrouched);
+    }
+
+    /// <summary>The first visible box of the player's own body that reaches into the camera's near volume (the
+    /// small pyramid from the eye to the near-plane rectangle, widened by a margin), or null.</summary>
+    private string? BodyBoxAtTheEye()
+    {
+        var cam = _player.GetComponentInChildren<Camera>()!;
+        float h = cam.nearClip * MathF.Tan(cam.fieldOfView * 0.5f * MathX.Deg2Rad), w = h * 16f / 9f; // the window is 1280 x 720
+        const int n = 8;
+        const float margin = 0.02f;
+        foreach (var r in Component.FindAll<MeshRenderer>())
+        {
+            if (!r.Transform.IsChildOf(_player.Transform)) continue;
+            var toBox = cam.Transform.LocalToWorld * r.Transform.WorldToLocal;
+            var scale = r.Transform.LossyScale;
+            if (scale.X * scale.Y * scale.Z == 0f) continue; // scaled away: not drawn
+            var limit = new Vector3(0.5f) + new Vector3(margin) / Vector3.Abs(scale);
+            for (int i = 0; i <= n; i++)
+            for (int j = 0; j <= n; j++)
+            for (int k = 0; k <= n; k++)
+            {
+                float t = (float)k / n;
+                var eye = new Vector3((2f * i / n - 1f) * w * t, (2f * j / n - 1f) * h * t, cam.nearClip * t);
+                var p = Vector3.Abs(Vector3.Transform(eye, toBox));
+                if (p.X <= limit.X && p.Y <= limit.Y && p.Z <= limit.Z) return $"{r.SceneObject.Name} at eye {cam.Transform.Position}";
+            }
+        }
+        return null;
+    }
+
+    [Fact]
+    public void TheBodyStaysOutOfTheEyeWhileCrouchingWalkingAndStandingUp()
+    {
+        Place(new Vector3(-8f, 0.1f, -10f));
+        void Watch(string phase, int frames)
+        {
+            for (int f = 0; f < frames; f++)
+            {
+                Tick();
+                Assert.True(BodyBoxAtTheEye() is null, $"{phase}, frame {f}: {BodyBoxAtTheEye()}");
+            }
+        }
+        Watch("standing", 5);
+        _world.Input.Tap(Key.C);
+        Watch("crouching down", 40);
+        Assert.True(_player.isCrouched);
+        _world.Input.Hold(Key.W);
+        Watch("crouched walk", 60);
+        _world.Input.ReleaseAll();
+        _world.Input.MovePointer(new Vector2(0f, -400f)); // look down at the legs
+        Watch("crouched looking down", 30);
+        _world.Input.MovePointer(new Vector2(0f, 400f));
+        Watch("crouched looking back up", 30);
+        _world.Input.Tap(Key.C);
+        Watch("standing up", 40);
+        Assert.False(_player.isCrouched);
     }
 
     [Fact]

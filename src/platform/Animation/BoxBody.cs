@@ -73,7 +73,8 @@ public static class BoxBody
 /// <summary>
 /// Procedural motion of the box body from the body parameters: strides whose pace and swing follow
 /// "NormalizedSpeed" while "IsMoving", hips turned towards "Radians", a crouch on "IsCrouched", raised arms while
-/// "IsFalling", climbing arms on "IsClimbing", and small steps while turning in place ("Turn"). With root motion
+/// "IsFalling", climbing arms on "IsClimbing", and small steps while turning in place ("Turn"). Crouching lowers the
+/// hips by <see cref="crouchDrop"/> with the knees bent to keep the feet on the ground. With root motion
 /// the rig moves forward by the stride. Poses blend at <see cref="blendRate"/> per second.
 /// </summary>
 public sealed class BoxBodyMotion : Component, IRigMotion
@@ -83,6 +84,7 @@ public sealed class BoxBodyMotion : Component, IRigMotion
     public float legSwing = 35f;
     public float armSwing = 25f;
     public float crouchDrop = 0.3f;
+    public float crouchLean = 20f;
     public float blendRate = 10f;
 
     private static readonly int IsMoving = AnimationRig.HashName("IsMoving");
@@ -113,7 +115,7 @@ public sealed class BoxBodyMotion : Component, IRigMotion
         float dir = speed < 0 ? -1f : 1f;
 
         float leg = s * legSwing * amount * dir, arm = -s * armSwing * amount * dir;
-        float crouchLeg = crouched ? -55f : 0f, crouchKnee = crouched ? 95f : 0f;
+        var (crouchLeg, crouchKnee) = crouched ? CrouchLegAngles(rig) : (0f, 0f);
         var target = new Dictionary<BodyBone, Vector3>
         {
             [BodyBone.Hips] = new(0, radians * MathX.Rad2Deg, 0),
@@ -125,8 +127,11 @@ public sealed class BoxBodyMotion : Component, IRigMotion
             [BodyBone.RightUpperArm] = climbing ? new(-150f - s * 30f, 0, 0) : new(-arm, 0, falling ? 70f : 0f),
             [BodyBone.LeftLowerArm] = new(climbing ? -20f : -15f * amount, 0, 0),
             [BodyBone.RightLowerArm] = new(climbing ? -20f : -15f * amount, 0, 0),
-            [BodyBone.Spine] = new(crouched ? 20f : 0f, 0, 0),
+            [BodyBone.Spine] = new(crouched ? crouchLean : 0f, 0, 0),
         };
+        // Feet stay level with the ground whatever the legs do.
+        target[BodyBone.LeftFoot] = new(-(target[BodyBone.LeftUpperLeg].X + target[BodyBone.LeftLowerLeg].X), 0, 0);
+        target[BodyBone.RightFoot] = new(-(target[BodyBone.RightUpperLeg].X + target[BodyBone.RightLowerLeg].X), 0, 0);
 
         float k = Math.Clamp(blendRate * dt, 0f, 1f);
         foreach (var (bone, goal) in target)
@@ -146,6 +151,22 @@ public sealed class BoxBodyMotion : Component, IRigMotion
             hips.LocalPosition = new Vector3(rest.X, y, rest.Z);
         }
         return moving ? new Vector3(0, 0, speed * strideLength * strideRate * dt) : Vector3.Zero;
+    }
+
+    /// <summary>Hip and knee angles (degrees) that bend the legs so the hips come down by <see cref="crouchDrop"/>
+    /// with the ankles still where they stand, right under the hips.</summary>
+    private (float Hip, float Knee) CrouchLegAngles(AnimationRig rig)
+    {
+        float thigh = rig.FindBone(BodyBone.LeftLowerLeg)?.LocalPosition.Length() ?? 0.44f;
+        float shin = rig.FindBone(BodyBone.LeftFoot)?.LocalPosition.Length() ?? 0.42f;
+        if (thigh <= 0f || shin <= 0f) return (0f, 0f);
+        // Hip-to-ankle reach, kept where the two segments can still meet.
+        float reach = Math.Clamp(thigh + shin - crouchDrop, MathF.Abs(thigh - shin) + 0.01f, thigh + shin);
+        float cosHip = Math.Clamp((thigh * thigh + reach * reach - shin * shin) / (2f * thigh * reach), -1f, 1f);
+        float hip = MathF.Acos(cosHip);
+        // The shin's lean back from straight down; past 90 degrees when the knee folds higher than the ankle.
+        float shinBack = MathF.Atan2(thigh * MathF.Sin(hip), reach - thigh * MathF.Cos(hip));
+        return (-hip * MathX.Rad2Deg, (hip + shinBack) * MathX.Rad2Deg);
     }
 
     private static float Lerp(float a, float b, float t) => a + (b - a) * t;

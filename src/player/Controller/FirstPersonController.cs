@@ -54,6 +54,9 @@ public sealed class FirstPersonController : Component
     [NonSerialized] public bool isFalling;
     private Vector3 m_Velocity;
     public Vector3 velocity => m_Velocity;
+
+    /// <summary>How far the camera comes down when crouched: it rides the capsule top, so by the height lost.</summary>
+    public float CrouchCameraDrop => MathF.Max(0f, nativeCapsuleHeight - crouchHeight);
     [NonSerialized] public float velocitySize;
     private Vector2 m_DeltaPosition;
     public Vector2 deltaPosition => m_DeltaPosition;

@@ -33,6 +33,14 @@ public sealed class BodyAnimator : Component
             m_Animator.updateMode = RigUpdateMode.Frame;
             if (m_Animator.FindBone(BodyBone.RightUpperArm) is { } right) right.LocalScale = Vector3.Zero;
             if (m_Animator.FindBone(BodyBone.LeftUpperArm) is { } left) left.LocalScale = Vector3.Zero;
+            // The camera comes down with the capsule when crouching; the body must come down as far, or the
+            // eye ends up inside the chest. Upright, so the chest stays under the eye as it is when standing
+            // instead of leaning forward into the view of the legs.
+            if (GetComponent<BoxBodyMotion>() is { } motion && m_Controller.Exists())
+            {
+                motion.crouchDrop = m_Controller.CrouchCameraDrop;
+                motion.crouchLean = 0f;
+            }
         }
         else Log.Warning("BodyAnimator has no animation rig on its object; the body stays still.", this);
         m_IsMovingHash = AnimationRig.HashName("IsMoving");

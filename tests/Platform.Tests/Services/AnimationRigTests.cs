@@ -72,4 +72,26 @@ public class AnimationRigTests
         w.Tick(5);
         Assert.Equal(held, leg.LocalRotation);
     }
+
+    [Theory]
+    [InlineData(0.3f)]
+    [InlineData(0.75f)]
+    public void CrouchingLowersTheHipsByTheDropWithTheFeetKeptFlatOnTheGround(float drop)
+    {
+        using var w = new TestWorld();
+        var rig = BoxBody.Build();
+        rig.SceneObject.GetComponent<BoxBodyMotion>()!.crouchDrop = drop;
+        w.Tick(5);
+        var hips = rig.FindBone(BodyBone.Hips)!;
+        var foot = rig.FindBone(BodyBone.LeftFoot)!;
+        float hipsStanding = hips.Position.Y;
+        var footStanding = foot.Position;
+
+        rig.SetBool("IsCrouched", true);
+        w.Tick(120);
+        Assert.Equal(hipsStanding - drop, hips.Position.Y, 0.01f);
+        Assert.Equal(footStanding.Y, foot.Position.Y, 0.01f);
+        Assert.Equal(footStanding.Z, foot.Position.Z, 0.01f); // ankle still under the hips
+        Assert.True(Vector3.Dot(foot.Up, Vector3.UnitY) > 0.999f, $"foot tilted: up {foot.Up}");
+    }
 }
