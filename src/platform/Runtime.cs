@@ -44,6 +44,9 @@ public sealed class Runtime
     private long _nextSequence;
     private readonly List<(EngineObject Obj, double Due)> _pendingDestroy = [];
     private readonly List<RuntimeSystem> _systems = [];
+    // Iterated every frame and physics step; rebuilt only when a system is added, so a system added
+    // inside a hook joins at the next pass.
+    private RuntimeSystem[] _systemsSnapshot = [];
     private Action? _pendingSceneChange;
     private Scene _activeScene;
     private readonly List<Scene> _loadedScenes = [];
@@ -109,6 +112,7 @@ public sealed class Runtime
         var sorted = _systems.OrderBy(s => s.Order).ToList();
         _systems.Clear();
         _systems.AddRange(sorted);
+        _systemsSnapshot = [.. _systems];
         return system;
     }
 
@@ -138,7 +142,7 @@ public sealed class Runtime
 
         // 2. Input.
         Input.BeginFrame(InputDevice, Clock.UnscaledDelta);
-        foreach (var s in _systems.ToArray()) Guard(s, "frame start", () => s.OnFrameStart());
+        RunSystems("frame start", static s => s.OnFrameStart());
 
         // 3. Physics steps.
         RunFirstRuns();
@@ -166,7 +170,7 @@ public sealed class Runtime
         {
             if (c.Live && c.Hooks.Has(HookKind.AfterFrame)) Call(c, "OnAfterFrame", static c => c.RunAfterFrame());
         }
-        foreach (var s in _systems.ToArray()) Guard(s, "after frame", () => s.OnAfterFrame());
+        RunSystems("after frame", static s => s.OnAfterFrame());
 
         // 6. Drawing (with the GUI pass), or the GUI pass alone when headless.
         if (Renderer is { } r)
@@ -181,7 +185,7 @@ public sealed class Runtime
 
         // 7. End of frame.
         ProcessDestroyQueue();
-        foreach (var s in _systems.ToArray()) Guard(s, "end of frame", () => s.OnEndOfFrame());
+        RunSystems("end of frame", static s => s.OnEndOfFrame());
         if (_pendingSceneChange is { } change)
         {
             _pendingSceneChange = null;
@@ -205,7 +209,11 @@ public sealed class Runtime
             {
                 if (c.Live && c.Hooks.Has(HookKind.PhysicsStep)) Call(c, "OnPhysicsStep", static c => c.RunPhysicsStep());
             }
-            foreach (var s in _systems.ToArray()) Guard(s, "physics step", () => s.OnPhysicsStep(dt));
+            foreach (var s in _systemsSnapshot)
+            {
+                try { s.OnPhysicsStep(dt); }
+                catch (Exception ex) { LogSystemFailure(s, "physics step", ex); }
+            }
             Clock.PhysicsSteps++;
         }
         finally
@@ -257,11 +265,17 @@ public sealed class Runtime
         }
     }
 
-    private static void Guard(RuntimeSystem s, string what, Action body)
+    private void RunSystems(string what, Action<RuntimeSystem> hook)
     {
-        try { body(); }
-        catch (Exception ex) { Log.Error($"{s.GetType().Name} failed at {what}: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}"); }
+        foreach (var s in _systemsSnapshot)
+        {
+            try { hook(s); }
+            catch (Exception ex) { LogSystemFailure(s, what, ex); }
+        }
     }
+
+    private static void LogSystemFailure(RuntimeSystem s, string what, Exception ex) =>
+        Log.Error($"{s.GetType().Name} failed at {what}: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
 
     // ---- component life ----
 
@@ -518,7 +532,7 @@ public sealed class Runtime
                 if (c.Live) Call(c, "OnApplicationQuit", static c => c.RunApplicationQuit());
             }
         }
-        foreach (var s in _systems.ToArray()) Guard(s, "shutdown", () => s.OnShutdown());
+        RunSystems("shutdown", static s => s.OnShutdown());
         Scheduler.Clear();
         IsShutDown = true;
         if (_current == this) _current = null;
