@@ -9,16 +9,16 @@ using System.Runtime.CompilerServices;
 
 namespace Platform;
 
+/// <summary>What a copy becomes: live now, dormant until activated by the caller (scene loading wires a whole
+/// file before any hook runs), or another template (prefab files that contain prefab instances).</summary>
+internal enum CopyMode { Activate, Dormant, Template }
+
 /// <summary>
 /// Deep copy of a hierarchy and of every component's stored state (public fields not marked
 /// [NonSerialized], and fields marked [SceneField]). References to objects, transforms and components
 /// inside the copied hierarchy point to the copy's own; references outside it, and assets, are kept.
 /// Nested [Serializable] records, arrays and lists are copied element by element.
 /// </summary>
-/// <summary>What a copy becomes: live now, dormant until activated by the caller (scene loading wires a whole
-/// file before any hook runs), or another template (prefab files that contain prefab instances).</summary>
-internal enum CopyMode { Activate, Dormant, Template }
-
 internal static class TemplateCopier
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> StoredFields = new();
