@@ -81,6 +81,9 @@ public static class ContentFolder
         }
     }
 
+    /// <summary>A content file parsed as JSON, or null when it does not exist (silently) or is not valid JSON (logged).</summary>
+    internal static JsonDocument? ReadJson(string relative) => ReadText(relative) is { } text ? Parse(text, relative) : null;
+
     private static string FirstSentence(string m)
     {
         int i = m.IndexOf(" LineNumber", StringComparison.Ordinal);

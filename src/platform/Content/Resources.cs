@@ -79,9 +79,7 @@ public static class Resources
         return Cached((name, typeof(Material)), () =>
         {
             var file = $"materials/{name}.json";
-            var text = ContentFolder.ReadText(file);
-            if (text is null) return null;
-            using var doc = ContentFolder.Parse(text, file);
+            using var doc = ContentFolder.ReadJson(file);
             if (doc is null) return null;
             if (doc.RootElement.ValueKind != JsonValueKind.Object) { Log.Error($"{file}: a material file holds one JSON object."); return null; }
             return new ValueReader(file, NoObjects.Instance).MaterialFromJson(doc.RootElement, name, "material", name);
@@ -109,9 +107,7 @@ public static class Resources
     private static object? ReadAsset(Type type, string name)
     {
         var file = $"Resources/{name}.json";
-        var text = ContentFolder.ReadText(file);
-        if (text is null) return null;
-        using var doc = ContentFolder.Parse(text, file);
+        using var doc = ContentFolder.ReadJson(file);
         if (doc is null) return null;
         if (doc.RootElement.ValueKind != JsonValueKind.Object) { Log.Error($"{file}: a settings asset holds one JSON object of fields."); return null; }
         object instance;

@@ -89,9 +89,7 @@ public static class Scenes
     private static string[] ReadBuildOrder()
     {
         const string file = "scenes/build.json";
-        var text = ContentFolder.ReadText(file);
-        if (text is null) return [];
-        using var doc = ContentFolder.Parse(text, file);
+        using var doc = ContentFolder.ReadJson(file);
         if (doc is null) return [];
         if (doc.RootElement.ValueKind != JsonValueKind.Array) { Log.Error($"{file}: expected an array of scene names."); return []; }
         var list = new List<string>();
