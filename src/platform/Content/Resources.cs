@@ -40,7 +40,7 @@ public static class Resources
     }
 
     /// <summary>Whether a settings asset file of that name exists.</summary>
-    public static bool Exists(string name) => ContentFolder.Resolve($"Resources/{Normalise(name)}.json") is { } p && File.Exists(p);
+    public static bool Exists(string name) => ContentFolder.FileExists($"Resources/{Normalise(name)}.json");
 
     /// <summary>
     /// The template of a prefab file, or none. The path is relative to the content folder with or without ".json";
@@ -54,7 +54,7 @@ public static class Resources
         foreach (var candidate in new[] { path, "prefabs/" + path, "Resources/" + path })
         {
             var file = candidate + ".json";
-            if (ContentFolder.Resolve(file) is not { } full || !File.Exists(full)) continue;
+            if (!ContentFolder.FileExists(file)) continue;
             return Cached((file, typeof(SceneObject)), () =>
             {
                 var text = ContentFolder.ReadText(file);
