@@ -55,6 +55,9 @@ public static class ContentFolder
         return full;
     }
 
+    /// <summary>Whether a file exists at that path under the root (a refused path is logged and answers false).</summary>
+    internal static bool FileExists(string relative) => Resolve(relative) is { } full && File.Exists(full);
+
     /// <summary>Text of a content file, or null when it does not exist (no log line: absence is the caller's business).</summary>
     internal static string? ReadText(string relative)
     {
@@ -80,6 +83,9 @@ public static class ContentFolder
             return null;
         }
     }
+
+    /// <summary>A content file parsed as JSON, or null when it does not exist (silently) or is not valid JSON (logged).</summary>
+    internal static JsonDocument? ReadJson(string relative) => ReadText(relative) is { } text ? Parse(text, relative) : null;
 
     private static string FirstSentence(string m)
     {

@@ -60,8 +60,7 @@ public static class Layers
         var names = new string[Count];
         Array.Fill(names, "");
         const string file = "layers.json";
-        var text = ContentFolder.ReadText(file);
-        using var doc = text is null ? null : ContentFolder.Parse(text, file);
+        using var doc = ContentFolder.ReadJson(file);
         if (doc is null || doc.RootElement.ValueKind != JsonValueKind.Object)
         {
             if (doc is not null) Log.Error($"{file}: expected an object of layer number to name; the built-in layers are used.");
@@ -99,8 +98,7 @@ public static class Tags
     {
         var list = new List<string> { "Untagged", "MainCamera" };
         const string file = "tags.json";
-        var text = ContentFolder.ReadText(file);
-        using var doc = text is null ? null : ContentFolder.Parse(text, file);
+        using var doc = ContentFolder.ReadJson(file);
         if (doc?.RootElement.ValueKind == JsonValueKind.Array)
         {
             foreach (var e in doc.RootElement.EnumerateArray())

@@ -40,7 +40,7 @@ public static class Resources
     }
 
     /// <summary>Whether a settings asset file of that name exists.</summary>
-    public static bool Exists(string name) => ContentFolder.Resolve($"Resources/{Normalise(name)}.json") is { } p && File.Exists(p);
+    public static bool Exists(string name) => ContentFolder.FileExists($"Resources/{Normalise(name)}.json");
 
     /// <summary>
     /// The template of a prefab file, or none. The path is relative to the content folder with or without ".json";
@@ -54,7 +54,7 @@ public static class Resources
         foreach (var candidate in new[] { path, "prefabs/" + path, "Resources/" + path })
         {
             var file = candidate + ".json";
-            if (ContentFolder.Resolve(file) is not { } full || !File.Exists(full)) continue;
+            if (!ContentFolder.FileExists(file)) continue;
             return Cached((file, typeof(SceneObject)), () =>
             {
                 var text = ContentFolder.ReadText(file);
@@ -79,9 +79,7 @@ public static class Resources
         return Cached((name, typeof(Material)), () =>
         {
             var file = $"materials/{name}.json";
-            var text = ContentFolder.ReadText(file);
-            if (text is null) return null;
-            using var doc = ContentFolder.Parse(text, file);
+            using var doc = ContentFolder.ReadJson(file);
             if (doc is null) return null;
             if (doc.RootElement.ValueKind != JsonValueKind.Object) { Log.Error($"{file}: a material file holds one JSON object."); return null; }
             return new ValueReader(file, NoObjects.Instance).MaterialFromJson(doc.RootElement, name, "material", name);
@@ -109,9 +107,7 @@ public static class Resources
     private static object? ReadAsset(Type type, string name)
     {
         var file = $"Resources/{name}.json";
-        var text = ContentFolder.ReadText(file);
-        if (text is null) return null;
-        using var doc = ContentFolder.Parse(text, file);
+        using var doc = ContentFolder.ReadJson(file);
         if (doc is null) return null;
         if (doc.RootElement.ValueKind != JsonValueKind.Object) { Log.Error($"{file}: a settings asset holds one JSON object of fields."); return null; }
         object instance;

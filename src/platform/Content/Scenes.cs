@@ -36,7 +36,7 @@ public static class Scenes
     }
 
     /// <summary>Whether a scene of that name can be loaded (in the build order or present as a file).</summary>
-    public static bool Exists(string name) => IndexOf(name) >= 0 || (IsPlainName(name) && ContentFolder.Resolve($"scenes/{name}.json") is { } p && File.Exists(p));
+    public static bool Exists(string name) => IndexOf(name) >= 0 || (IsPlainName(name) && ContentFolder.FileExists($"scenes/{name}.json"));
 
     /// <summary>Asks for the scene to replace the active one at the end of this frame; false (with a log line)
     /// when there is no such scene.</summary>
@@ -89,9 +89,7 @@ public static class Scenes
     private static string[] ReadBuildOrder()
     {
         const string file = "scenes/build.json";
-        var text = ContentFolder.ReadText(file);
-        if (text is null) return [];
-        using var doc = ContentFolder.Parse(text, file);
+        using var doc = ContentFolder.ReadJson(file);
         if (doc is null) return [];
         if (doc.RootElement.ValueKind != JsonValueKind.Array) { Log.Error($"{file}: expected an array of scene names."); return []; }
         var list = new List<string>();

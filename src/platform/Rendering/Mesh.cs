@@ -56,7 +56,15 @@ public sealed class Mesh : EngineObject
     /// <summary>All triangles of all sub-meshes, in sub-mesh order.</summary>
     public int[] Triangles
     {
-        get => _subMeshes.SelectMany(s => s).ToArray();
+        get
+        {
+            int count = 0;
+            foreach (var s in _subMeshes) count += s.Length;
+            var all = new int[count];
+            int at = 0;
+            foreach (var s in _subMeshes) { s.CopyTo(all, at); at += s.Length; }
+            return all;
+        }
         set => SetTriangles(value, 0, replaceAll: true);
     }
 

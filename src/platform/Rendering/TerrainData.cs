@@ -116,13 +116,13 @@ public sealed class TerrainData : EngineObject
     public void SetAlphamaps(int x0, int z0, float[,,] block)
     {
         ArgumentNullException.ThrowIfNull(block);
-        int length = block.GetLength(0), width = block.GetLength(1);
-        if (block.GetLength(2) != AlphamapLayers)
-            throw new ArgumentException($"the block has {block.GetLength(2)} layers; the terrain has {AlphamapLayers}", nameof(block));
+        int length = block.GetLength(0), width = block.GetLength(1), layers = AlphamapLayers;
+        if (block.GetLength(2) != layers)
+            throw new ArgumentException($"the block has {block.GetLength(2)} layers; the terrain has {layers}", nameof(block));
         CheckGrid(x0, z0, width, length, AlphamapResolution, "weight map");
         for (int z = 0; z < length; z++)
             for (int x = 0; x < width; x++)
-                for (int l = 0; l < AlphamapLayers; l++)
+                for (int l = 0; l < layers; l++)
                     _alphamaps[z0 + z, x0 + x, l] = MathX.Clamp01(float.IsFinite(block[z, x, l]) ? block[z, x, l] : 0f);
         AlphamapsVersion++;
     }
@@ -223,11 +223,8 @@ public sealed class TerrainData : EngineObject
             throw new ArgumentOutOfRangeException(nameof(x0), $"block ({x0}, {z0}) {width}x{length} is outside the {res}x{res} {what}");
     }
 
-    private void CheckBlock(int x0, int z0, int width, int length)
-    {
-        if (x0 < 0 || z0 < 0 || width < 0 || length < 0 || x0 + width > HeightResolution || z0 + length > HeightResolution)
-            throw new ArgumentOutOfRangeException(nameof(x0), $"block ({x0}, {z0}) {width}x{length} is outside the {HeightResolution}x{HeightResolution} height grid");
-    }
+    private void CheckBlock(int x0, int z0, int width, int length) =>
+        CheckGrid(x0, z0, width, length, HeightResolution, "height grid");
 }
 
 /// <summary>A surface painted onto a terrain by its weight maps; the texture repeats every <see cref="TileSize"/> units.</summary>

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Buffers.Binary;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -67,43 +68,20 @@ internal sealed class NrbfWriteSession : IDisposable
 
     public void WriteObject(ClassEntry declared, object? value, int depth)
     {
-        if (value is null) { Byte(0x0A); return; }
-        ref int slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_objectIds, value, out bool exists);
-        if (exists) { Byte(0x09); Int32(slot); return; }
-        int id = _nextId++;
-        slot = id;
-        CheckDepth(depth);
+        if (!IsNewObject(value, depth, out int id)) return;
         if (!RuntimeHelpers.TryEnsureSufficientExecutionStack())
             throw new NrbfFormatException("The graph is nested too deeply to write.");
         var type = value.GetType();
         var entry = type == declared.Type ? declared
             : _map.Find(type) as ClassEntry ?? throw new NrbfFormatException($"{type} is not a class in the type map.");
-        ref int first = ref _firstRecordOfShape[entry.Shape];
-        if (first == 0)
-        {
-            first = id;
-            Byte(0x05); Int32(id); Bytes(entry.Metadata);
-        }
-        else
-        {
-            Byte(0x01); Int32(id); Int32(first);
-        }
+        RecordHeader(ref _firstRecordOfShape[entry.Shape], id, 0x05, entry.Metadata);
         foreach (var m in entry.Members) m.Write(this, value, depth);
     }
 
     public void WriteEnum<TEnum>(EnumEntry entry, TEnum value) where TEnum : struct, Enum
     {
         int id = _nextBoxId--;
-        ref int first = ref _firstRecordOfShape[entry.Shape];
-        if (first == 0)
-        {
-            first = id;
-            Byte(0x05); Int32(id); Bytes(entry.Metadata);
-        }
-        else
-        {
-            Byte(0x01); Int32(id); Int32(first);
-        }
+        RecordHeader(ref _firstRecordOfShape[entry.Shape], id, 0x05, entry.Metadata);
         switch (Unsafe.SizeOf<TEnum>())
         {
             case 1: Byte(Unsafe.As<TEnum, byte>(ref value)); break;
@@ -124,42 +102,20 @@ internal sealed class NrbfWriteSession : IDisposable
 
     public void WriteArrayReference(object? value, IArrayRecordWriter writer, int depth, bool asRoot = false)
     {
-        if (value is null) { Byte(0x0A); return; }
-        ref int slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_objectIds, value, out bool exists);
-        if (exists) { Byte(0x09); Int32(slot); return; }
-        int id = _nextId++;
-        slot = id;
-        CheckDepth(depth);
-        _pending.Enqueue((value, writer, id, depth));
+        if (!IsNewObject(value, depth, out int id)) return;
         if (asRoot)
         {
-            var p = _pending.Dequeue();
-            p.Writer.WriteArrayRecord(this, p.Value, p.Id, p.Depth);
+            writer.WriteArrayRecord(this, value, id, depth);
+            return;
         }
-        else
-        {
-            Byte(0x09); Int32(id);
-        }
+        _pending.Enqueue((value, writer, id, depth));
+        Byte(0x09); Int32(id);
     }
 
     public void WriteList<TElem>(ListCodec<TElem> codec, ElementKind<TElem> elements, List<TElem>? list, int depth)
     {
-        if (list is null) { Byte(0x0A); return; }
-        ref int slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_objectIds, list, out bool exists);
-        if (exists) { Byte(0x09); Int32(slot); return; }
-        int id = _nextId++;
-        slot = id;
-        CheckDepth(depth);
-        ref int first = ref CollectionsMarshal.GetValueRefOrAddDefault(_listFirstRecord, codec, out bool seen);
-        if (!seen)
-        {
-            first = id;
-            Byte(0x04); Int32(id); Bytes(codec.Metadata);
-        }
-        else
-        {
-            Byte(0x01); Int32(id); Int32(first);
-        }
+        if (!IsNewObject(list, depth, out int id)) return;
+        RecordHeader(ref CollectionsMarshal.GetValueRefOrAddDefault(_listFirstRecord, codec, out _), id, 0x04, codec.Metadata);
         // The backing array holds exactly Count elements; readers take _size from the record anyway.
         int arrayId = _nextId++;
         _pending.Enqueue((list, elements, arrayId, depth));
@@ -180,6 +136,39 @@ internal sealed class NrbfWriteSession : IDisposable
         _elements += count;
         if (_elements > _limits.MaxElements)
             throw new NrbfFormatException($"The graph holds more than {_limits.MaxElements} array elements.");
+    }
+
+    /// <summary>
+    /// Writes null or a reference to an object already written and answers false; otherwise gives the object
+    /// its id and answers true, leaving its record to the caller.
+    /// </summary>
+    private bool IsNewObject([NotNullWhen(true)] object? value, int depth, out int id)
+    {
+        id = 0;
+        if (value is null) { Byte(0x0A); return false; }
+        ref int slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_objectIds, value, out bool exists);
+        if (exists) { Byte(0x09); Int32(slot); return false; }
+        id = _nextId++;
+        slot = id;
+        CheckDepth(depth);
+        return true;
+    }
+
+    /// <summary>
+    /// The first record of a shape carries its metadata (as <paramref name="fullRecord"/>); later ones only name
+    /// that first record's id. <paramref name="first"/> is 0 until the shape has been written.
+    /// </summary>
+    private void RecordHeader(ref int first, int id, byte fullRecord, ReadOnlySpan<byte> metadata)
+    {
+        if (first == 0)
+        {
+            first = id;
+            Byte(fullRecord); Int32(id); Bytes(metadata);
+        }
+        else
+        {
+            Byte(0x01); Int32(id); Int32(first);
+        }
     }
 
     private void CheckDepth(int depth)
