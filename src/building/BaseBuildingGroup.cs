@@ -234,8 +234,7 @@ namespace Joistry
                     o.Transform.SetParent(Transform, false);
                     o.Transform.Position = Transform.Position;
                     o.AddComponent<BaseBuildingBatcher>().group = this;
-                    var mesh = new Mesh(BatchedObjectName);
-                    MeshBuilder.Combine(mesh, cls.combineInstances);
+                    var mesh = MeshBuilder.Combine(cls.combineInstances, BatchedObjectName);
                     if (cls.Materials is not null)
                     {
                         var renderer = o.AddComponent<MeshRenderer>();
