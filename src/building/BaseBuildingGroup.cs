@@ -234,7 +234,8 @@ namespace Joistry
                     o.Transform.SetParent(Transform, false);
                     o.Transform.Position = Transform.Position;
                     o.AddComponent<BaseBuildingBatcher>().group = this;
-                    var mesh = MeshBuilder.Combine(cls.combineInstances, BatchedObjectName);
+                    var mesh = new Mesh(BatchedObjectName);
+                    MeshBuilder.Combine(mesh, cls.combineInstances);
                     if (cls.Materials is not null)
                     {
                         var renderer = o.AddComponent<MeshRenderer>();
