@@ -137,12 +137,11 @@ namespace Joistry
         /// <summary>The filter's mesh with its matrix relative to the position of its hierarchy's root.</summary>
         internal static CombineInstance MakeEntry(MeshFilter filter)
         {
+            // Only the translation differs from the world matrix, so shift it rather than moving the object there and back.
             var t = filter.Transform;
-            var noted = t.Position;
-            t.Position = noted - t.Root.Position;
-            var entry = new CombineInstance { mesh = filter.mesh, transform = t.LocalToWorld };
-            t.Position = noted;
-            return entry;
+            var m = t.LocalToWorld;
+            m.Translation -= t.Root.Position;
+            return new CombineInstance { mesh = filter.mesh, transform = m };
         }
     }
 

@@ -14,40 +14,15 @@ public struct CombineInstance
 /// <summary>Mesh helpers of the library: boxes for generated furniture and merging meshes into one.</summary>
 public static class MeshBuilder
 {
-    private static readonly (Vector3 Normal, Vector3 U, Vector3 V)[] Faces =
-    [
-        (Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY),
-        (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
-        (Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ),
-        (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
-        (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY),
-        (-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY),
-    ];
-
-    /// <summary>A box of the given size around <paramref name="center"/>: 24 vertices, outward normals.</summary>
+    /// <summary>A box of the given size around <paramref name="center"/>: the engine's unit cube (24 vertices,
+    /// outward normals) stretched and moved. Axis-aligned normals stay right under the stretch.</summary>
     public static Mesh Box(Vector3 size, Vector3 center, string name = "Box")
     {
-        var h = size * 0.5f;
-        var v = new Vector3[24];
-        var n = new Vector3[24];
-        var uv = new Vector2[24];
-        var tris = new int[36];
-        for (int f = 0; f < 6; f++)
-        {
-            var (normal, u, w) = Faces[f];
-            var c = center + normal * h;
-            var du = u * h; var dw = w * h;
-            int b = f * 4;
-            v[b] = c - du - dw; v[b + 1] = c + du - dw; v[b + 2] = c + du + dw; v[b + 3] = c - du + dw;
-            for (int k = 0; k < 4; k++) n[b + k] = normal;
-            uv[b] = new(0, 0); uv[b + 1] = new(1, 0); uv[b + 2] = new(1, 1); uv[b + 3] = new(0, 1);
-            int t = f * 6;
-            // Wound so that (b - a) x (c - a) points outwards, the engine's front-face rule.
-            tris[t] = b; tris[t + 1] = b + 1; tris[t + 2] = b + 2;
-            tris[t + 3] = b; tris[t + 4] = b + 2; tris[t + 5] = b + 3;
-        }
-        var mesh = new Mesh(name) { Vertices = v, Normals = n, Uvs = uv };
-        mesh.SetTriangles(tris, 0, replaceAll: true);
+        var mesh = Primitives.Cube();
+        mesh.Name = name;
+        var v = mesh.Vertices;
+        for (int i = 0; i < v.Length; i++) v[i] = v[i] * size + center;
+        mesh.Vertices = v;
         mesh.RecalculateBounds();
         return mesh;
     }

@@ -72,7 +72,7 @@ namespace Joistry.Conditions
             }
             var hits = PhysicsQuery.RaycastAll(new Ray(Transform.Position, Transform.Forward), distance, LayersData.BuildingMask);
             if (hits.Length == 0) return false;
-            return HitTest(hits.OrderBy(static h => h.Distance).First().Transform);
+            return HitTest(hits.MinBy(static h => h.Distance).Transform);
         }
 
         protected override void OnFrame()
@@ -103,7 +103,7 @@ namespace Joistry.Conditions
             }
             var hits = PhysicsQuery.RaycastAll(new Ray(Transform.Position, Transform.Forward), distance);
             if (hits.Length == 0) return false;
-            return IsTerrain(hits.OrderBy(static h => h.Distance).First().Transform);
+            return IsTerrain(hits.MinBy(static h => h.Distance).Transform);
         }
 
         protected override void OnFrame()

@@ -145,18 +145,22 @@ namespace Joistry.Core.Physics
             if (socket is null) return true;
             var direction = socket.Transform.Position - ray.Origin;
             var hits = PhysicsQuery.RaycastAll(new Ray(ray.Origin, direction), hitInfo.distance);
-            if (hits.Length == 0) return true;
-            // A stable order: equal distances keep the engine's order.
-            foreach (var h in hits.OrderBy(static h => h.Distance))
+            // The nearest hit that is not passed over decides; on equal distances the engine's first one does.
+            // One pass instead of sorting: this runs for every socket a ray crosses.
+            Transform? nearest = null;
+            float best = float.PositiveInfinity;
+            foreach (var h in hits)
             {
                 var t = h.Transform;
+                if (nearest is not null && !(h.Distance < best)) continue;
                 if (t is null || !t.Exists()) continue;
                 if (t.SceneObject.GetComponent<IJYPhysicsIgnored>() is { ignore: true }) continue;
-                var owner = t.SceneObject.GetComponentInParent<BaseBuilding>(includeInactive: true);
-                if (owner is null) return true;
-                return ReferenceEquals(owner, socket.building);
+                nearest = t;
+                best = h.Distance;
             }
-            return true;
+            if (nearest is null) return true;
+            var owner = nearest.SceneObject.GetComponentInParent<BaseBuilding>(includeInactive: true);
+            return owner is null || ReferenceEquals(owner, socket.building);
         }
     }
 
@@ -200,8 +204,11 @@ namespace Joistry.Core.Physics
         public static bool Raycast(Vector3 origin, Vector3 direction, out JYPhysicsHit hit, float distance, int mask, float offset)
         {
             var all = RaycastAll(origin, direction, distance, mask, offset);
-            hit = new JYPhysicsHit();
-            if (all.Count == 0) return false;
+            if (all.Count == 0)
+            {
+                hit = new JYPhysicsHit();
+                return false;
+            }
             all.Sort();
             hit = all[0];
             return true;
