@@ -193,7 +193,9 @@ internal abstract class InputTestAction : StateAction
         if (!string.IsNullOrEmpty(Def.variable)) Machine.SetNumber(Def.variable, r ? 1 : 0);
         Send(r ? Def.eventName : Def.elseEvent);
     }
-    protected string Mode => string.IsNullOrEmpty(Def.text) ? DefaultMode : Def.text.Trim().ToLowerInvariant();
+    private string? _mode;
+    // Worked out once, like the key: it is tested every frame.
+    protected string Mode => _mode ??= string.IsNullOrEmpty(Def.text) ? DefaultMode : Def.text.Trim().ToLowerInvariant();
     protected abstract string DefaultMode { get; }
 }
 
