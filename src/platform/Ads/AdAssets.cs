@@ -1,4 +1,4 @@
-using System.Text.Json;
+using Platform.Content;
 
 namespace Platform.Ads;
 
@@ -32,7 +32,7 @@ public sealed class AdSimulatorSettings
     public int randomSeed = -1;
 
     /// <summary>The asset, or the defaults above when it is missing or unreadable (logged).</summary>
-    public static AdSimulatorSettings Load() => AdAssets.Load<AdSimulatorSettings>(ResourceName) ?? new AdSimulatorSettings();
+    public static AdSimulatorSettings Load() => Resources.LoadAsset<AdSimulatorSettings>(ResourceName) ?? new AdSimulatorSettings();
 }
 
 /// <summary>
@@ -52,7 +52,7 @@ public sealed class AdvertIdentifiers
     /// <summary>The asset; when it is missing all identifiers are empty (logged), so loads fail visibly.</summary>
     public static AdvertIdentifiers Load()
     {
-        var ids = AdAssets.Load<AdvertIdentifiers>(ResourceName);
+        var ids = Resources.LoadAsset<AdvertIdentifiers>(ResourceName);
         if (ids is null)
         {
             Log.Error($"Advert identifiers asset '{ResourceName}' is missing; adverts will not load.");
@@ -60,19 +60,4 @@ public sealed class AdvertIdentifiers
         }
         return ids;
     }
-}
-
-/// <summary>Settings assets of the advert simulator, through the engine's resource loader.</summary>
-internal static class AdAssets
-{
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
-    public static T? Load<T>(string name) where T : class => Platform.Content.Resources.LoadAsset<T>(name);
-
-    public static T? Parse<T>(string json) where T : class => JsonSerializer.Deserialize<T>(json, Options);
 }

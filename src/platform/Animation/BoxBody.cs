@@ -96,6 +96,7 @@ public sealed class BoxBodyMotion : Component, IRigMotion
     private static readonly int Speed = AnimationRig.HashName("NormalizedSpeed");
 
     private readonly Dictionary<BodyBone, Vector3> _angles = [];
+    private readonly Dictionary<BodyBone, Vector3> _target = [];
     private Vector3? _hipsRest;
     private float _phase;
 
@@ -116,19 +117,19 @@ public sealed class BoxBodyMotion : Component, IRigMotion
 
         float leg = s * legSwing * amount * dir, arm = -s * armSwing * amount * dir;
         var (crouchLeg, crouchKnee) = crouched ? CrouchLegAngles(rig) : (0f, 0f);
-        var target = new Dictionary<BodyBone, Vector3>
-        {
-            [BodyBone.Hips] = new(0, radians * MathX.Rad2Deg, 0),
-            [BodyBone.LeftUpperLeg] = new(crouchLeg + leg, 0, 0),
-            [BodyBone.RightUpperLeg] = new(crouchLeg - leg, 0, 0),
-            [BodyBone.LeftLowerLeg] = new(crouchKnee + MathF.Max(0, -s) * 40f * amount, 0, 0),
-            [BodyBone.RightLowerLeg] = new(crouchKnee + MathF.Max(0, s) * 40f * amount, 0, 0),
-            [BodyBone.LeftUpperArm] = climbing ? new(-150f + s * 30f, 0, 0) : new(arm, 0, falling ? -70f : 0f),
-            [BodyBone.RightUpperArm] = climbing ? new(-150f - s * 30f, 0, 0) : new(-arm, 0, falling ? 70f : 0f),
-            [BodyBone.LeftLowerArm] = new(climbing ? -20f : -15f * amount, 0, 0),
-            [BodyBone.RightLowerArm] = new(climbing ? -20f : -15f * amount, 0, 0),
-            [BodyBone.Spine] = new(crouched ? crouchLean : 0f, 0, 0),
-        };
+        // Kept between updates: filled afresh each time, without a new table per frame.
+        var target = _target;
+        target.Clear();
+        target[BodyBone.Hips] = new(0, radians * MathX.Rad2Deg, 0);
+        target[BodyBone.LeftUpperLeg] = new(crouchLeg + leg, 0, 0);
+        target[BodyBone.RightUpperLeg] = new(crouchLeg - leg, 0, 0);
+        target[BodyBone.LeftLowerLeg] = new(crouchKnee + MathF.Max(0, -s) * 40f * amount, 0, 0);
+        target[BodyBone.RightLowerLeg] = new(crouchKnee + MathF.Max(0, s) * 40f * amount, 0, 0);
+        target[BodyBone.LeftUpperArm] = climbing ? new(-150f + s * 30f, 0, 0) : new(arm, 0, falling ? -70f : 0f);
+        target[BodyBone.RightUpperArm] = climbing ? new(-150f - s * 30f, 0, 0) : new(-arm, 0, falling ? 70f : 0f);
+        target[BodyBone.LeftLowerArm] = new(climbing ? -20f : -15f * amount, 0, 0);
+        target[BodyBone.RightLowerArm] = new(climbing ? -20f : -15f * amount, 0, 0);
+        target[BodyBone.Spine] = new(crouched ? crouchLean : 0f, 0, 0);
         // Feet stay level with the ground whatever the legs do.
         target[BodyBone.LeftFoot] = new(-(target[BodyBone.LeftUpperLeg].X + target[BodyBone.LeftLowerLeg].X), 0, 0);
         target[BodyBone.RightFoot] = new(-(target[BodyBone.RightUpperLeg].X + target[BodyBone.RightLowerLeg].X), 0, 0);

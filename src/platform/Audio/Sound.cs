@@ -87,7 +87,14 @@ public sealed class Mixer : EngineObject
         return g;
     }
 
-    public MixerGroup? FindGroup(string name) => _groups.FirstOrDefault(g => g.Name == name);
+    public MixerGroup? FindGroup(string name)
+    {
+        foreach (var g in _groups)
+        {
+            if (g.Name == name) return g;
+        }
+        return null;
+    }
 
     public void ExposeParameter(string name, float value = 0f) => _parameters.TryAdd(name, value);
 
@@ -237,7 +244,7 @@ public sealed class AudioSystem : RuntimeSystem
         _played.Add(new PlayedSound(clip.Name, source.Name, Runtime.Clock.UnscaledElapsed, oneShot, !oneShot && source.loop,
             source.volume * volumeScale, source.pitch, (source.output ?? Mixer.FindGroup("Master"))?.Name));
         Device?.StartVoice(v.Id, clip, !oneShot && source.loop);
-        Apply(v);
+        Apply(v, NeedsListener(source) ? ListenerTransform() : null);
     }
 
     internal bool IsPlaying(SoundSource s) => _voices.Any(v => v.Source == s && !v.OneShot);
@@ -259,6 +266,9 @@ public sealed class AudioSystem : RuntimeSystem
     public override void OnAfterFrame()
     {
         float dt = Runtime.Clock.UnscaledDelta;
+        // The listener is a scene search: at most one per frame, and none while every voice is flat.
+        Transform? listener = null;
+        bool listenerKnown = false;
         for (int i = _voices.Count - 1; i >= 0; i--)
         {
             var v = _voices[i];
@@ -268,25 +278,31 @@ public sealed class AudioSystem : RuntimeSystem
             if (looping && v.Clip.Length > 0) v.Position %= v.Clip.Length;
             bool deviceDone = !looping && Device is { } d && !d.IsVoicePlaying(v.Id);
             if ((!looping && v.Position >= v.Clip.Length) || deviceDone) { Device?.StopVoice(v.Id); _voices.RemoveAt(i); continue; }
-            Apply(v);
+            if (!listenerKnown && NeedsListener(v.Source)) { listener = ListenerTransform(); listenerKnown = true; }
+            Apply(v, listener);
         }
     }
 
-    private void Apply(Voice v)
+    private void Apply(Voice v, Transform? listener)
     {
-        var (gain, pan) = Mix(v.Source, v.VolumeScale);
+        var (gain, pan) = Mix(v.Source, v.VolumeScale, listener);
         Device?.UpdateVoice(v.Id, gain, pan, v.Source.pitch);
     }
 
     /// <summary>Gain and pan a source has now at the listener.</summary>
-    public (float Gain, float Pan) Mix(SoundSource s, float volumeScale = 1f)
+    public (float Gain, float Pan) Mix(SoundSource s, float volumeScale = 1f) =>
+        Mix(s, volumeScale, NeedsListener(s) ? ListenerTransform() : null);
+
+    private static bool NeedsListener(SoundSource s) => !s.mute && MathX.Clamp01(s.spatialBlend) > 0;
+
+    private (float Gain, float Pan) Mix(SoundSource s, float volumeScale, Transform? listenerTransform)
     {
         if (s.mute) return (0f, 0f);
         float groupGain = (s.output ?? Mixer.FindGroup("Master"))?.Gain ?? 1f;
         float gain = MathX.Clamp01(s.volume) * volumeScale * groupGain;
         float blend = MathX.Clamp01(s.spatialBlend);
         float pan = 0f;
-        if (blend > 0 && ListenerTransform() is { } listener)
+        if (blend > 0 && listenerTransform is { } listener)
         {
             var toSource = s.Transform.Position - listener.Position;
             float d = toSource.Length();

@@ -84,6 +84,7 @@ public class MobileCapsuleController : Component
     public float groundHeight;
 
     private MobileControlInput? _input;
+    private CharacterMover? _mover;
     private float _verticalSpeed;
     private bool _grounded;
     private bool _crouched;
@@ -102,7 +103,7 @@ public class MobileCapsuleController : Component
     protected override void OnPhysicsStep()
     {
         float dt = Time.Delta;
-        _input ??= GetComponent<MobileControlInput>();
+        if (!_input.Exists()) _input = GetComponent<MobileControlInput>();
         var move = Vector3.Zero;
         if (canControl && _input.Exists())
         {
@@ -118,7 +119,8 @@ public class MobileCapsuleController : Component
         }
         _verticalSpeed -= gravity * dt;
         var motion = (move + new Vector3(0, _verticalSpeed, 0)) * dt;
-        var mover = GetComponent<CharacterMover>();
+        if (!_mover.Exists()) _mover = GetComponent<CharacterMover>();
+        var mover = _mover;
         if (mover.Exists() && mover.IsActiveAndEnabled)
         {
             mover.height = CapsuleHeight;
@@ -150,12 +152,15 @@ public class MobileLook : Component
     public float maximumPitch = 60f;
 
     private float _pitch;
+    private MobileCapsuleController? _controller;
+    private MobileControlInput? _input;
 
     protected override void OnFrame()
     {
-        var controller = GetComponent<MobileCapsuleController>();
-        if (controller is { canControl: false }) return;
-        var input = GetComponent<MobileControlInput>();
+        if (!_controller.Exists()) _controller = GetComponent<MobileCapsuleController>();
+        if (_controller is { canControl: false }) return;
+        if (!_input.Exists()) _input = GetComponent<MobileControlInput>();
+        var input = _input;
         if (!input.Exists()) return;
         var look = input.LookInput();
         Transform.Rotate(new Vector3(0, look.X * sensitivity / 10f, 0));

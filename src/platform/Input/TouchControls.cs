@@ -204,9 +204,21 @@ public static class TouchControls
     public static TouchControl? Find(string name)
     {
         if (string.IsNullOrEmpty(name)) return null;
-        foreach (var c in Runtime.Current.FindComponents<TouchControl>())
+        // Walked in place rather than through a copied list: input managers ask for several controls each frame.
+        var scenes = Runtime.Current.LoadedScenes;
+        for (int s = 0; s < scenes.Count; s++)
         {
-            if (c.controlName == name) return c;
+            var objects = scenes[s].Objects;
+            for (int o = 0; o < objects.Count; o++)
+            {
+                var obj = objects[o];
+                if (!obj.ActiveInHierarchy) continue;
+                var components = obj.Components;
+                for (int i = 0; i < components.Count; i++)
+                {
+                    if (components[i] is TouchControl c && !c.IsDestroyed && c.Enabled && c.controlName == name) return c;
+                }
+            }
         }
         return null;
     }
@@ -242,6 +254,7 @@ internal sealed class TouchInputSystem : RuntimeSystem
 
     private readonly Dictionary<int, Tracked> _fingers = [];
     private readonly HashSet<int> _seen = [];
+    private readonly List<int> _gone = [];
     private bool _blocked;
 
     public override int Order => -100;
@@ -277,11 +290,12 @@ internal sealed class TouchInputSystem : RuntimeSystem
             Handle(MouseFinger, input.PointerPosition, !mouseHeld, controls, screen, dt, mouse: true);
         }
 
-        foreach (var id in _fingers.Keys.ToArray())
+        _gone.Clear();
+        foreach (var id in _fingers.Keys)
         {
-            if (_seen.Contains(id)) continue;
-            End(id);
+            if (!_seen.Contains(id)) _gone.Add(id);
         }
+        foreach (var id in _gone) End(id);
 
         if (_fingers.TryGetValue(MouseFinger, out var m) && m.Control is not null) input.PointerClaimedByUi = true;
     }

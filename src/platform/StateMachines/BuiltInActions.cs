@@ -193,7 +193,9 @@ internal abstract class InputTestAction : StateAction
         if (!string.IsNullOrEmpty(Def.variable)) Machine.SetNumber(Def.variable, r ? 1 : 0);
         Send(r ? Def.eventName : Def.elseEvent);
     }
-    protected string Mode => string.IsNullOrEmpty(Def.text) ? DefaultMode : Def.text.Trim().ToLowerInvariant();
+    private string? _mode;
+    // Worked out once, like the key: it is tested every frame.
+    protected string Mode => _mode ??= string.IsNullOrEmpty(Def.text) ? DefaultMode : Def.text.Trim().ToLowerInvariant();
     protected abstract string DefaultMode { get; }
 }
 
@@ -342,25 +344,46 @@ internal sealed class EnableComponentAction : StateAction
     }
 }
 
+/// <summary>Base of the actions that reach a member of the component named in <c>targetName</c> on
+/// <c>target</c>, with a value from <c>text</c> when it is not empty, else from <c>value</c> (or
+/// <c>valueVariable</c>).</summary>
+internal abstract class ComponentMemberAction : StateAction
+{
+    public override void Enter() => Apply();
+    public override void Frame() => Apply();
+    protected abstract void Apply();
+
+    /// <summary>The component, or null when the target that was set is gone.</summary>
+    protected Component? TargetComponent()
+    {
+        if (Def.target is not null && !Def.target.Exists()) return null;
+        var obj = TargetOrSelf;
+        return Members.FindComponent(obj, Def.targetName) ?? throw new InvalidOperationException($"'{obj.Name}' has no component '{Def.targetName}'");
+    }
+
+    /// <summary>Converts the action's value to <paramref name="type"/>; <paramref name="text"/> is the formatted
+    /// text, empty when the number is used.</summary>
+    protected bool TryValue(Type type, out object? value, out string text)
+    {
+        bool useNumber = string.IsNullOrEmpty(Def.text);
+        text = useNumber ? "" : BuiltInActions.Format(Machine, Def.text);
+        return Members.TryConvert(text, Amount, useNumber, type, out value);
+    }
+}
+
 /// <summary>Sets the public field or property <c>member</c> of the component <c>targetName</c> on
 /// <c>target</c>: from <c>text</c> when it is not empty, else from <c>value</c> (or <c>valueVariable</c>).</summary>
-internal sealed class SetFieldAction : StateAction
+internal sealed class SetFieldAction : ComponentMemberAction
 {
     public override string? Prepare() =>
         string.IsNullOrEmpty(Def.targetName) || string.IsNullOrEmpty(Def.member) ? "it needs targetName (component type) and member (field name)" : null;
-    public override void Enter() => Apply();
-    public override void Frame() => Apply();
-    private void Apply()
+    protected override void Apply()
     {
-        if (Def.target is not null && !Def.target.Exists()) return;
-        var obj = TargetOrSelf;
-        var c = Members.FindComponent(obj, Def.targetName) ?? throw new InvalidOperationException($"'{obj.Name}' has no component '{Def.targetName}'");
+        if (TargetComponent() is not { } c) return;
         var type = Members.MemberType(c.GetType(), Def.member, out var m);
         if (type is null || m is null) throw new InvalidOperationException($"{c.GetType().Name} has no settable public member '{Def.member}'");
-        bool useNumber = string.IsNullOrEmpty(Def.text);
-        var text = useNumber ? "" : BuiltInActions.Format(Machine, Def.text);
-        if (!Members.TryConvert(text, Amount, useNumber, type, out var value))
-            throw new InvalidOperationException($"'{(useNumber ? Amount.ToString(CultureInfo.InvariantCulture) : text)}' does not fit {c.GetType().Name}.{Def.member} ({type.Name})");
+        if (!TryValue(type, out var value, out var text))
+            throw new InvalidOperationException($"'{(string.IsNullOrEmpty(Def.text) ? Amount.ToString(CultureInfo.InvariantCulture) : text)}' does not fit {c.GetType().Name}.{Def.member} ({type.Name})");
         Members.Set(c, m, value);
     }
 }
@@ -368,17 +391,13 @@ internal sealed class SetFieldAction : StateAction
 /// <summary>Calls the public operation <c>member</c> of the component <c>targetName</c> on <c>target</c>.
 /// An operation with one parameter gets <c>text</c> when it is not empty, else <c>value</c> (or
 /// <c>valueVariable</c>).</summary>
-internal sealed class CallOperationAction : StateAction
+internal sealed class CallOperationAction : ComponentMemberAction
 {
     public override string? Prepare() =>
         string.IsNullOrEmpty(Def.targetName) || string.IsNullOrEmpty(Def.member) ? "it needs targetName (component type) and member (operation name)" : null;
-    public override void Enter() => Apply();
-    public override void Frame() => Apply();
-    private void Apply()
+    protected override void Apply()
     {
-        if (Def.target is not null && !Def.target.Exists()) return;
-        var obj = TargetOrSelf;
-        var c = Members.FindComponent(obj, Def.targetName) ?? throw new InvalidOperationException($"'{obj.Name}' has no component '{Def.targetName}'");
+        if (TargetComponent() is not { } c) return;
         bool hasArgument = !string.IsNullOrEmpty(Def.text) || Def.value != 0 || !string.IsNullOrEmpty(Def.valueVariable);
         var op = Members.FindOperation(c.GetType(), Def.member, hasArgument)
             ?? throw new InvalidOperationException($"{c.GetType().Name} has no public operation '{Def.member}' with at most one parameter");
@@ -386,9 +405,7 @@ internal sealed class CallOperationAction : StateAction
         object?[]? args = null;
         if (ps.Length == 1)
         {
-            bool useNumber = string.IsNullOrEmpty(Def.text);
-            var text = useNumber ? "" : BuiltInActions.Format(Machine, Def.text);
-            if (!Members.TryConvert(text, Amount, useNumber, ps[0].ParameterType, out var arg))
+            if (!TryValue(ps[0].ParameterType, out var arg, out _))
                 throw new InvalidOperationException($"no argument of type {ps[0].ParameterType.Name} for {c.GetType().Name}.{Def.member}");
             args = [arg];
         }

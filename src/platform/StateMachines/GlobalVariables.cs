@@ -144,7 +144,7 @@ public static class GlobalVariables
     private static Dictionary<string, Entry> EnsureLoaded()
     {
         if (_values is not null) return _values;
-        _path = Path.Combine(DataFolder.Persistent, FileName);
+        _path = Path.Combine(Application.PersistentDataFolder, FileName);
         _values = new Dictionary<string, Entry>(StringComparer.Ordinal);
         if (!File.Exists(_path)) return _values;
         try
@@ -204,10 +204,4 @@ internal sealed class GlobalVariablesWriter : RuntimeSystem
     }
 
     public override void OnShutdown() => GlobalVariables.Save();
-}
-
-/// <summary>The application's persistent data folder.</summary>
-internal static class DataFolder
-{
-    public static string Persistent => Application.PersistentDataFolder;
 }

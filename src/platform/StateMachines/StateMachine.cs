@@ -289,9 +289,10 @@ public class StateMachine : Component
     public static StateMachine? Find(SceneObject? obj, string machineName)
     {
         if (!obj.Exists()) return null;
-        foreach (var m in obj.GetComponents<StateMachine>())
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (m.machineName == machineName) return m;
+            if (components[i] is StateMachine { IsDestroyed: false } m && m.machineName == machineName) return m;
         }
         return null;
     }

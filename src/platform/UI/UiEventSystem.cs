@@ -210,7 +210,11 @@ public sealed class UiEventSystem : RuntimeSystem
         {
             if (it.Element is not UiControl ctl) continue;
             var tint = !it.Interactable ? ctl.disabledTint : ctl.IsPressed ? ctl.pressedTint : ctl.IsHovered ? ctl.hoverTint : ctl.normalTint;
-            foreach (var g in ctl.SceneObject.GetComponents<UiGraphic>()) g.StateTint = tint;
+            var components = ctl.SceneObject.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is UiGraphic { IsDestroyed: false } g) g.StateTint = tint;
+            }
         }
     }
 

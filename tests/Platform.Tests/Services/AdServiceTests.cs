@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using Platform.Ads;
+using Platform.Content;
 using Platform.Input;
 using TestKit;
 
@@ -323,10 +324,12 @@ public class AdServiceTests
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Refurb.sln"))) dir = dir.Parent;
         Assert.NotNull(dir);
-        var resources = Path.Combine(dir.FullName, "src", "game", "content", "Resources");
-        var ids = AdAssets.Parse<AdvertIdentifiers>(File.ReadAllText(Path.Combine(resources, "AdvertIdentifiers.json")))!;
+        // Read through the same loader the game uses.
+        using var w = new TestWorld();
+        using var content = ContentFolder.Use(Path.Combine(dir.FullName, "src", "game", "content"));
+        var ids = AdvertIdentifiers.Load();
         Assert.All(new[] { ids.applicationId, ids.bannerUnitId, ids.interstitialUnitId, ids.rewardedUnitId }, id => Assert.False(string.IsNullOrWhiteSpace(id)));
-        var s = AdAssets.Parse<AdSimulatorSettings>(File.ReadAllText(Path.Combine(resources, "AdSimulatorSettings.json")))!;
+        var s = AdSimulatorSettings.Load();
         Assert.InRange(s.fillRate, 0f, 1f);
         Assert.NotEmpty(s.failureMessages);
     }
