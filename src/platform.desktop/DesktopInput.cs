@@ -20,6 +20,12 @@ public sealed class DesktopInput : IInputDevice
     public const int SettleMinFrames = 3, SettleMaxFrames = 30;
     private readonly PointerSettle _settle = new(waitForFirstReport: true);
     private readonly Dictionary<int, Vector2> _touches = [];
+    private static readonly (MouseButton B, Key K)[] Buttons = [(MouseButton.Left, Key.Mouse0), (MouseButton.Right, Key.Mouse1),
+        (MouseButton.Middle, Key.Mouse2), (MouseButton.Side, Key.Mouse3), (MouseButton.Extra, Key.Mouse4)];
+    // Reused every poll so a frame allocates nothing of its own.
+    private readonly System.Text.StringBuilder _text = new();
+    private readonly HashSet<int> _seen = [];
+    private readonly List<int> _ended = [];
 
     private static (KeyboardKey, Key)[] BuildKeyMap()
     {
@@ -68,9 +74,7 @@ public sealed class DesktopInput : IInputDevice
             if (IsKeyDown(from)) frame.KeysDown.Add(to);
             else if (IsKeyPressed(from)) frame.KeysTapped.Add(to);
         }
-        (MouseButton B, Key K)[] buttons = [(MouseButton.Left, Key.Mouse0), (MouseButton.Right, Key.Mouse1), (MouseButton.Middle, Key.Mouse2),
-            (MouseButton.Side, Key.Mouse3), (MouseButton.Extra, Key.Mouse4)];
-        foreach (var (b, k) in buttons)
+        foreach (var (b, k) in Buttons)
         {
             if (IsMouseButtonDown(b)) frame.KeysDown.Add(k);
             else if (IsMouseButtonPressed(b)) frame.KeysTapped.Add(k);
@@ -81,7 +85,7 @@ public sealed class DesktopInput : IInputDevice
         frame.PointerDelta = _settle.Accept(p, d) ? new Vector2(d.X, -d.Y) : Vector2.Zero;
         frame.Wheel = GetMouseWheelMove();
 
-        var text = new System.Text.StringBuilder();
+        var text = _text.Clear();
         for (int c = GetCharPressed(); c != 0; c = GetCharPressed())
         {
             if (c is > 0 and <= 0x10FFFF && !(c is >= 0xD800 and <= 0xDFFF)) text.Append(char.ConvertFromUtf32(c));
@@ -89,7 +93,8 @@ public sealed class DesktopInput : IInputDevice
         frame.TypedText = text.ToString();
 
         int count = GetTouchPointCount();
-        var seen = new HashSet<int>();
+        var seen = _seen;
+        seen.Clear();
         for (int i = 0; i < count; i++)
         {
             int id = GetTouchPointId(i);
@@ -101,7 +106,9 @@ public sealed class DesktopInput : IInputDevice
             else frame.Touches.Add(new Touch(id, pos, Vector2.Zero, TouchPhase.Began));
             _touches[id] = pos;
         }
-        foreach (var id in _touches.Keys.Where(k => !seen.Contains(k)).ToList())
+        _ended.Clear();
+        foreach (var id in _touches.Keys) if (!seen.Contains(id)) _ended.Add(id);
+        foreach (var id in _ended)
         {
             frame.Touches.Add(new Touch(id, _touches[id], Vector2.Zero, TouchPhase.Ended));
             _touches.Remove(id);

@@ -36,6 +36,7 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
     private readonly Vector3[] _pointPos = new Vector3[LitShader.MaxPointLights];
     private readonly Vector3[] _pointColor = new Vector3[LitShader.MaxPointLights];
     private readonly float[] _pointRange = new float[LitShader.MaxPointLights];
+    private readonly List<(float DistSq, int Index)> _nearLights = [];
     private readonly Stopwatch _frameWatch = new();
     private string? _screenshotPath;
     private bool _loaded;
@@ -264,9 +265,15 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
                 sun = true;
             }
         }
-        foreach (var l in lights.Where(l => l.kind == LightKind.Point).OrderBy(l => Vector3.DistanceSquared(l.Transform.Position, viewPos)))
+        // Nearest point lights first; the index keeps equal distances in scene order.
+        _nearLights.Clear();
+        for (int i = 0; i < lights.Length; i++)
+            if (lights[i].kind == LightKind.Point) _nearLights.Add((Vector3.DistanceSquared(lights[i].Transform.Position, viewPos), i));
+        _nearLights.Sort();
+        foreach (var (_, i) in _nearLights)
         {
             if (points == LitShader.MaxPointLights) break;
+            var l = lights[i];
             _pointPos[points] = Frame.ToDrawing(l.Transform.Position);
             _pointColor[points] = new Vector3(l.color.R, l.color.G, l.color.B) * l.intensity;
             _pointRange[points] = l.range;

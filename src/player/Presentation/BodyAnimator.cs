@@ -78,7 +78,7 @@ public sealed class BodyAnimator : Component
         }
         prevBodyYaw = bodyYaw;
         bodyYaw = (m_Root ?? Transform.Root).EulerAngles.Y;
-        turn = MathX.Lerp(turn, GWKMath.DeltaAngle(prevBodyYaw, bodyYaw), Time.SmoothDelta * 10f);
+        turn = MathX.Lerp(turn, MathX.DeltaAngle(prevBodyYaw, bodyYaw), Time.SmoothDelta * 10f);
         turn = Math.Clamp(GWKMath.SnapToZero(turn, 0.01f), -2f, 2f);
     }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Platform;
 
 namespace Gaitwork.Utils;
 
@@ -38,7 +37,4 @@ public static class GWKMath
         }
         return output;
     }
-
-    /// <summary>Shortest signed difference from one angle to another, degrees.</summary>
-    public static float DeltaAngle(float from, float to) => MathX.DeltaAngle(from, to);
 }
