@@ -163,6 +163,11 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         }
     }
 
+    // Searched every frame; kept so the searches do not allocate.
+    private readonly List<MeshRenderer> _renderers = [];
+    private readonly List<Terrain> _terrains = [];
+    private readonly List<Light> _lights = [];
+
     private void DrawWorld(Runtime runtime, EngineCamera cam, Vector3 pos)
     {
         SetLights(runtime, pos, cam.background);
@@ -172,7 +177,8 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         _batchKeys.Clear();
         Culled = 0;
         var view = new ViewVolume(cam);
-        foreach (var r in runtime.FindComponents<MeshRenderer>())
+        runtime.FindComponents(_renderers);
+        foreach (var r in _renderers)
         {
             var mesh = r.Mesh;
             var world = r.Transform.LocalToWorld;
@@ -195,7 +201,8 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
             }
         }
         FlushBatches();
-        foreach (var terrain in runtime.FindComponents<Terrain>()) DrawTerrain(terrain);
+        runtime.FindComponents(_terrains);
+        foreach (var terrain in _terrains) DrawTerrain(terrain);
 
         if (_transparent.Count > 0)
         {
@@ -254,7 +261,8 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
     {
         Vector3 dir = new(0, -1, 0), color = Vector3.Zero;
         int points = 0;
-        var lights = runtime.FindComponents<Light>();
+        var lights = _lights;
+        runtime.FindComponents(lights);
         bool sun = false;
         foreach (var l in lights)
         {
@@ -267,7 +275,7 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         }
         // Nearest point lights first; the index keeps equal distances in scene order.
         _nearLights.Clear();
-        for (int i = 0; i < lights.Length; i++)
+        for (int i = 0; i < lights.Count; i++)
             if (lights[i].kind == LightKind.Point) _nearLights.Add((Vector3.DistanceSquared(lights[i].Transform.Position, viewPos), i));
         _nearLights.Sort();
         foreach (var (_, i) in _nearLights)

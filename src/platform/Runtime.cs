@@ -455,6 +455,15 @@ public sealed class Runtime
     public T[] FindComponents<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
+        FindComponents(list, includeInactive);
+        return list.ToArray();
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with the matches, in scene order; for callers that
+    /// search every frame and keep one list.</summary>
+    public void FindComponents<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
         foreach (var s in _loadedScenes)
         {
             foreach (var o in s.Objects)
@@ -462,11 +471,10 @@ public sealed class Runtime
                 if (!includeInactive && !o.ActiveInHierarchy) continue;
                 foreach (var c in o.Components)
                 {
-                    if (c is T t && !c.IsDestroyed && (includeInactive || c.Enabled)) list.Add(t);
+                    if (c is T t && !c.IsDestroyed && (includeInactive || c.Enabled)) results.Add(t);
                 }
             }
         }
-        return list.ToArray();
     }
 
     /// <summary>Every live component, in component order (a copy).</summary>
