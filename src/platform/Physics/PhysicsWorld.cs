@@ -33,10 +33,15 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     private readonly List<RigidBodyShape> _buildShapes = [];
     private readonly List<int> _buildTriangles = [];
 
-    private readonly Dictionary<(int, int), (Collider A, Collider B)> _triggerPairs = [];
+    // Each step fills the scratch map, then swaps it with the current one.
+    private Dictionary<(int, int), (Collider A, Collider B)> _triggerPairs = [];
     private Dictionary<(int, int), (Collider A, Collider B)> _triggerScratch = [];
-    private readonly Dictionary<(int, int), ContactRecord> _contactPairs = [];
+    private Dictionary<(int, int), ContactRecord> _contactPairs = [];
     private Dictionary<(int, int), ContactRecord> _contactScratch = [];
+    private readonly List<(Collider, Collider)> _entered = [];
+    private readonly List<(Collider, Collider)> _exited = [];
+    private readonly List<ContactRecord> _begun = [];
+    private readonly List<ContactRecord> _ended = [];
     private readonly List<IDynamicTreeProxy> _candidates = [];
 
     public PhysicsWorld()
@@ -472,8 +477,10 @@ public sealed partial class PhysicsWorld : RuntimeSystem
                 }
             }
         }
-        var entered = new List<(Collider, Collider)>();
-        var exited = new List<(Collider, Collider)>();
+        var entered = _entered;
+        var exited = _exited;
+        entered.Clear();
+        exited.Clear();
         foreach (var (k, pair) in now)
         {
             if (!_triggerPairs.ContainsKey(k)) entered.Add(pair);
@@ -482,8 +489,8 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         {
             if (!now.ContainsKey(k)) exited.Add(pair);
         }
-        _triggerPairs.Clear();
-        foreach (var (k, v) in now) _triggerPairs[k] = v;
+        _triggerScratch = _triggerPairs;
+        _triggerPairs = now;
         foreach (var (a, b) in exited)
         {
             Dispatch(a, "OnTriggerExit", c => c.RunTriggerExit(b));
@@ -562,21 +569,22 @@ public sealed partial class PhysicsWorld : RuntimeSystem
                 };
             }
         }
-        var begun = new List<ContactRecord>();
-        var ended = new List<ContactRecord>();
+        var begun = _begun;
+        var ended = _ended;
+        begun.Clear();
+        ended.Clear();
         foreach (var (k, r) in now)
         {
             if (!_contactPairs.ContainsKey(k)) begun.Add(r);
         }
-        foreach (var (k, r) in _contactPairs)
+        foreach (var (k, old) in _contactPairs)
         {
-            if (!now.ContainsKey(k)) ended.Add(r);
+            // Keep the record from when the touch began (its velocities are the impact's).
+            if (now.TryGetValue(k, out var r)) now[k] = old with { Point = r.Point, Normal = r.Normal };
+            else ended.Add(old);
         }
-        // Keep the record from when the touch began (its velocities are the impact's).
-        var next = new Dictionary<(int, int), ContactRecord>(now.Count);
-        foreach (var (k, r) in now) next[k] = _contactPairs.TryGetValue(k, out var old) ? old with { Point = r.Point, Normal = r.Normal } : r;
-        _contactPairs.Clear();
-        foreach (var (k, v) in next) _contactPairs[k] = v;
+        _contactScratch = _contactPairs;
+        _contactPairs = now;
         foreach (var r in ended) RaiseContact(r, begin: false);
         foreach (var r in begun) RaiseContact(r, begin: true);
     }
