@@ -332,10 +332,7 @@ public sealed class CharacterMover : Collider
         foreach (var h in list)
         {
             if (!h.Collider.Exists() || !this.Exists()) continue;
-            foreach (var comp in SceneObject.Components.ToArray())
-            {
-                if (comp.IsActiveAndEnabled) Runtime.Call(comp, "OnMoverContact", c => c.RunMoverContact(h));
-            }
+            PhysicsWorld.CallOnObject(SceneObject, "OnMoverContact", c => c.RunMoverContact(h));
         }
     }
 }

@@ -513,17 +513,17 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     {
         var o = self.SceneObjectOrNull;
         if (o is null || o.IsDestroyed) return;
+        CallOnObject(o, hook, call);
+        var rbObj = self.BodyOwner?.SceneObjectOrNull;
+        if (rbObj is not null && rbObj != o && !rbObj.IsDestroyed) CallOnObject(rbObj, hook, call);
+    }
+
+    /// <summary>Calls a hook on the object's active components (a copy of the list: hooks may add or remove some).</summary>
+    internal static void CallOnObject(SceneObject o, string hook, Action<Component> call)
+    {
         foreach (var comp in o.Components.ToArray())
         {
             if (comp.IsActiveAndEnabled) Runtime.Call(comp, hook, call);
-        }
-        var rbObj = self.BodyOwner?.SceneObjectOrNull;
-        if (rbObj is not null && rbObj != o && !rbObj.IsDestroyed)
-        {
-            foreach (var comp in rbObj.Components.ToArray())
-            {
-                if (comp.IsActiveAndEnabled) Runtime.Call(comp, hook, call);
-            }
         }
     }
 
