@@ -396,8 +396,13 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         _world.Step(dt, multi);
         foreach (var rb in Bodies) rb.AfterStep();
         _seenChange = Transform.ChangeCount;
-        // Written-back poses are the world's own; no re-sync needed for them.
-        foreach (var rb in Bodies) rb.SyncedVersion = rb.Transform.Version;
+        // Written-back poses are the world's own; no re-sync needed for them, nor for the colliders riding on
+        // the bodies (their place on the body did not change).
+        foreach (var rb in Bodies)
+        {
+            rb.SyncedVersion = rb.Transform.Version;
+            foreach (var c in rb.AttachedColliders) c.SyncedVersion = c.Transform.Version;
+        }
         UpdateContacts();
         UpdateTriggers();
     }
