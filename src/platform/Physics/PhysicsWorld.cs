@@ -177,9 +177,11 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         if (c is CharacterMover) return null;
         for (var t = c.SceneObjectOrNull?.Transform; t is not null; t = t.Parent)
         {
-            foreach (var comp in t.SceneObject.Components)
+            // Indexed: a foreach over the read-only list would box its enumerator on every call.
+            var comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
             {
-                if (comp is RigidBody rb && rb.Body is not null && !rb.IsDestroyed) return rb;
+                if (comps[i] is RigidBody rb && rb.Body is not null && !rb.IsDestroyed) return rb;
             }
         }
         return null;
