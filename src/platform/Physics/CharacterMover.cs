@@ -317,25 +317,28 @@ public sealed class CharacterMover : Collider
         }
     }
 
+    private static bool Listed(List<MoverHit> list, Collider c)
+    {
+        foreach (var h in list) if (h.Collider == c) return true;
+        return false;
+    }
+
     private void RaiseTouches(Vector3 motion)
     {
         if (_touches.Count == 0) return;
         float len = motion.Length();
         var dir = len > 0 ? motion / len : Vector3.Zero;
-        var seen = new HashSet<Collider>();
-        var list = new List<MoverHit>();
+        // A fresh list: a contact hook may move the mover again, which refills the touches.
+        var list = new List<MoverHit>(_touches.Count);
         foreach (var (c, point, normal) in _touches)
         {
-            if (!seen.Add(c)) continue;
+            if (Listed(list, c)) continue;
             list.Add(new MoverHit { Mover = this, Collider = c, RigidBody = c.BodyOwner, Point = point, Normal = normal, MoveDirection = dir, MoveLength = len });
         }
         foreach (var h in list)
         {
             if (!h.Collider.Exists() || !this.Exists()) continue;
-            foreach (var comp in SceneObject.Components.ToArray())
-            {
-                if (comp.IsActiveAndEnabled) Runtime.Call(comp, "OnMoverContact", c => c.RunMoverContact(h));
-            }
+            PhysicsWorld.CallOnObject(SceneObject, "OnMoverContact", c => c.RunMoverContact(h));
         }
     }
 }

@@ -33,10 +33,15 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     private readonly List<RigidBodyShape> _buildShapes = [];
     private readonly List<int> _buildTriangles = [];
 
-    private readonly Dictionary<(int, int), (Collider A, Collider B)> _triggerPairs = [];
+    // Each step fills the scratch map, then swaps it with the current one.
+    private Dictionary<(int, int), (Collider A, Collider B)> _triggerPairs = [];
     private Dictionary<(int, int), (Collider A, Collider B)> _triggerScratch = [];
-    private readonly Dictionary<(int, int), ContactRecord> _contactPairs = [];
+    private Dictionary<(int, int), ContactRecord> _contactPairs = [];
     private Dictionary<(int, int), ContactRecord> _contactScratch = [];
+    private readonly List<(Collider, Collider)> _entered = [];
+    private readonly List<(Collider, Collider)> _exited = [];
+    private readonly List<ContactRecord> _begun = [];
+    private readonly List<ContactRecord> _ended = [];
     private readonly List<IDynamicTreeProxy> _candidates = [];
 
     public PhysicsWorld()
@@ -172,9 +177,11 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         if (c is CharacterMover) return null;
         for (var t = c.SceneObjectOrNull?.Transform; t is not null; t = t.Parent)
         {
-            foreach (var comp in t.SceneObject.Components)
+            // Indexed: a foreach over the read-only list would box its enumerator on every call.
+            var comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
             {
-                if (comp is RigidBody rb && rb.Body is not null && !rb.IsDestroyed) return rb;
+                if (comps[i] is RigidBody rb && rb.Body is not null && !rb.IsDestroyed) return rb;
             }
         }
         return null;
@@ -391,8 +398,13 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         _world.Step(dt, multi);
         foreach (var rb in Bodies) rb.AfterStep();
         _seenChange = Transform.ChangeCount;
-        // Written-back poses are the world's own; no re-sync needed for them.
-        foreach (var rb in Bodies) rb.SyncedVersion = rb.Transform.Version;
+        // Written-back poses are the world's own; no re-sync needed for them, nor for the colliders riding on
+        // the bodies (their place on the body did not change).
+        foreach (var rb in Bodies)
+        {
+            rb.SyncedVersion = rb.Transform.Version;
+            foreach (var c in rb.AttachedColliders) c.SyncedVersion = c.Transform.Version;
+        }
         UpdateContacts();
         UpdateTriggers();
     }
@@ -472,8 +484,10 @@ public sealed partial class PhysicsWorld : RuntimeSystem
                 }
             }
         }
-        var entered = new List<(Collider, Collider)>();
-        var exited = new List<(Collider, Collider)>();
+        var entered = _entered;
+        var exited = _exited;
+        entered.Clear();
+        exited.Clear();
         foreach (var (k, pair) in now)
         {
             if (!_triggerPairs.ContainsKey(k)) entered.Add(pair);
@@ -482,8 +496,8 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         {
             if (!now.ContainsKey(k)) exited.Add(pair);
         }
-        _triggerPairs.Clear();
-        foreach (var (k, v) in now) _triggerPairs[k] = v;
+        _triggerScratch = _triggerPairs;
+        _triggerPairs = now;
         foreach (var (a, b) in exited)
         {
             Dispatch(a, "OnTriggerExit", c => c.RunTriggerExit(b));
@@ -506,17 +520,17 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     {
         var o = self.SceneObjectOrNull;
         if (o is null || o.IsDestroyed) return;
+        CallOnObject(o, hook, call);
+        var rbObj = self.BodyOwner?.SceneObjectOrNull;
+        if (rbObj is not null && rbObj != o && !rbObj.IsDestroyed) CallOnObject(rbObj, hook, call);
+    }
+
+    /// <summary>Calls a hook on the object's active components (a copy of the list: hooks may add or remove some).</summary>
+    internal static void CallOnObject(SceneObject o, string hook, Action<Component> call)
+    {
         foreach (var comp in o.Components.ToArray())
         {
             if (comp.IsActiveAndEnabled) Runtime.Call(comp, hook, call);
-        }
-        var rbObj = self.BodyOwner?.SceneObjectOrNull;
-        if (rbObj is not null && rbObj != o && !rbObj.IsDestroyed)
-        {
-            foreach (var comp in rbObj.Components.ToArray())
-            {
-                if (comp.IsActiveAndEnabled) Runtime.Call(comp, hook, call);
-            }
         }
     }
 
@@ -562,21 +576,22 @@ public sealed partial class PhysicsWorld : RuntimeSystem
                 };
             }
         }
-        var begun = new List<ContactRecord>();
-        var ended = new List<ContactRecord>();
+        var begun = _begun;
+        var ended = _ended;
+        begun.Clear();
+        ended.Clear();
         foreach (var (k, r) in now)
         {
             if (!_contactPairs.ContainsKey(k)) begun.Add(r);
         }
-        foreach (var (k, r) in _contactPairs)
+        foreach (var (k, old) in _contactPairs)
         {
-            if (!now.ContainsKey(k)) ended.Add(r);
+            // Keep the record from when the touch began (its velocities are the impact's).
+            if (now.TryGetValue(k, out var r)) now[k] = old with { Point = r.Point, Normal = r.Normal };
+            else ended.Add(old);
         }
-        // Keep the record from when the touch began (its velocities are the impact's).
-        var next = new Dictionary<(int, int), ContactRecord>(now.Count);
-        foreach (var (k, r) in now) next[k] = _contactPairs.TryGetValue(k, out var old) ? old with { Point = r.Point, Normal = r.Normal } : r;
-        _contactPairs.Clear();
-        foreach (var (k, v) in next) _contactPairs[k] = v;
+        _contactScratch = _contactPairs;
+        _contactPairs = now;
         foreach (var r in ended) RaiseContact(r, begin: false);
         foreach (var r in begun) RaiseContact(r, begin: true);
     }
