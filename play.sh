@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Builds and starts the game. Options pass through: --scene NAME, --frames N, --screenshot FILE,
-# --touch, --windowed WxH, --headless, --script FILE.
+# --touch, --windowed WxH, --headless, --script FILE, --fixed-step.
 # Without a display the game runs under a virtual screen, plays a short scripted tour and writes
 # screenshots into ./screenshots.
 set -euo pipefail
@@ -22,6 +22,7 @@ fi
 if [ "$#" -eq 0 ]; then
   mkdir -p screenshots
   echo "[refurb] no display: running the scripted tour under a virtual screen; screenshots go to $(pwd)/screenshots"
-  set -- --tour screenshots
+  # Nobody watches the virtual screen: step the tour as fast as it draws.
+  set -- --tour screenshots --fixed-step
 fi
 refurb_with_display "${game[@]}" "$@"

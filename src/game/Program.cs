@@ -33,10 +33,13 @@ public sealed class GameOptions
     public bool Touch { get; private set; }
     public (int W, int H)? Windowed { get; private set; }
     public bool BenchRender { get; private set; }
+    /// <summary>Simulated time advances exactly 1/60 s per drawn frame and the frame rate is not capped: a scripted
+    /// run plays as fast as the window can draw, with the same result as in real time.</summary>
+    public bool FixedStep { get; private set; }
 
     public const string Usage =
         "usage: refurb [--headless] [--frames N] [--scene NAME] [--screenshot FILE] [--script FILE]\n" +
-        "              [--touch] [--windowed WxH] [--tour FOLDER] [--bench-render]";
+        "              [--touch] [--windowed WxH] [--tour FOLDER] [--fixed-step] [--bench-render]";
 
     public static GameOptions Parse(string[] args)
     {
@@ -59,6 +62,7 @@ public sealed class GameOptions
                 case "--tour": o.TourFolder = Next(); break;
                 case "--touch": o.Touch = true; break;
                 case "--bench-render": o.BenchRender = true; break;
+                case "--fixed-step": o.FixedStep = true; break;
                 case "--windowed":
                     var s = Next();
                     var parts = s.Split('x');
@@ -135,7 +139,8 @@ public static class TouchMode
 /// <summary>
 /// Opens the game window on the sandbox room (or the scene named with --scene) and runs until it closes.
 /// --frames N stops after N frames, --screenshot FILE captures the last of them, --script FILE replays input,
-/// --tour FOLDER plays the built-in tour of the sandbox and writes screenshots there, --bench-render measures.
+/// --tour FOLDER plays the built-in tour of the sandbox and writes screenshots there, --fixed-step steps 1/60 s per
+/// drawn frame without waiting for the clock, --bench-render measures.
 /// Exit codes: 0 done, 4 no such scene, 5 no display, 6 the window or drawing failed.
 /// </summary>
 public static class WindowHost
@@ -164,7 +169,7 @@ public static class WindowHost
         Platform.Desktop.DesktopWindow window;
         try
         {
-            window = Platform.Desktop.DesktopWindow.Open(new Platform.Desktop.WindowSettings { Width = w, Height = h, VSync = !options.BenchRender });
+            window = Platform.Desktop.DesktopWindow.Open(new Platform.Desktop.WindowSettings { Width = w, Height = h, VSync = !options.BenchRender && !options.FixedStep });
         }
         catch (Exception ex) when (ex is FatalRenderException or InvalidOperationException)
         {
@@ -187,12 +192,13 @@ public static class WindowHost
                 Directory.CreateDirectory(folder);
                 script = Platform.Desktop.InputScript.Parse(Sandbox.SandboxRoom.Tour(Path.GetFullPath(folder), w, h).Text, "tour");
             }
-            int frames = window.Run(runtime, new Platform.Desktop.RunSettings { Frames = options.Frames, ScreenshotPath = options.Screenshot, Script = script });
+            int frames = window.Run(runtime, new Platform.Desktop.RunSettings { Frames = options.Frames, ScreenshotPath = options.Screenshot, Script = script, FixedStep = options.FixedStep });
             var sceneName = runtime.ActiveScene.Name;
+            double simulated = runtime.Clock.UnscaledElapsed;
             var playerLine = PlayerSummary(runtime);
             runtime.Shutdown();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"window: frames={frames} size={w}x{h} scene={sceneName} uploads={window.Renderer.MeshUploads} draws={window.Renderer.DrawCalls}"));
+                $"window: frames={frames} simulated={simulated:0.00}s size={w}x{h} scene={sceneName} uploads={window.Renderer.MeshUploads} draws={window.Renderer.DrawCalls}"));
             if (playerLine is not null) Console.WriteLine(playerLine);
             if (options.Screenshot is { } shot && !File.Exists(shot))
             {

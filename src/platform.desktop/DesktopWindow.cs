@@ -29,7 +29,9 @@ public sealed class RunSettings
     public string? ScreenshotPath { get; init; }
     /// <summary>Drives input instead of the devices while it plays; the run then steps at a fixed 1/60 s.</summary>
     public InputScript? Script { get; init; }
-    /// <summary>Step every frame by exactly 1/60 s regardless of the clock.</summary>
+    /// <summary>Step every frame by exactly 1/60 s regardless of the clock. Scripted runs always do; with
+    /// <see cref="WindowSettings.VSync"/> off as well the run is not held to 60 frames a second, so simulated time
+    /// goes as fast as the frames can be drawn.</summary>
     public bool FixedStep { get; init; }
 }
 
@@ -111,6 +113,10 @@ public sealed class DesktopWindow : IDisposable
         }
         Attach(runtime, player is null ? Input : player);
         bool fixedStep = run.FixedStep || player is not null;
+        // On fixed steps the advert network answers in simulated time too, and its answers are in before the next
+        // frame, so a replay is the same however fast the frames are drawn.
+        var adClock = fixedStep ? new Platform.Ads.ManualAdClock() : null;
+        if (adClock is not null) Platform.Ads.AdService.Clock = adClock;
         int shotFrame = run.ScreenshotPath is null ? -1 : Math.Max(0, (run.Frames ?? 2) - 1);
         var clock = Stopwatch.StartNew();
         double smoothed = 16.7;
@@ -128,8 +134,13 @@ public sealed class DesktopWindow : IDisposable
             }
             if (frame == shotFrame) Renderer.RequestScreenshot(run.ScreenshotPath!);
 
-            float dt = fixedStep ? 1f / 60f : GetFrameTime();
+            float dt = fixedStep ? 1f / InputScript.FramesPerSecond : GetFrameTime();
             if (dt <= 0 || !float.IsFinite(dt)) dt = 1f / 60f;
+            if (adClock is not null)
+            {
+                adClock.Advance(dt);
+                Platform.Ads.AdService.WaitForIdle(TimeSpan.FromSeconds(2));
+            }
             runtime.Step(dt);
 
             double ms = clock.Elapsed.TotalMilliseconds;

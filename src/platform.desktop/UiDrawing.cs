@@ -101,7 +101,7 @@ internal static class UiDrawer
                     bool empty = ti.Text.Length == 0;
                     TextDrawer.Draw(empty ? ti.placeholder : ti.Text, inner, ti.fontSize, TextAnchor.MiddleLeft,
                         Tint(empty ? new Platform.Color(0.55f, 0.55f, 0.55f) : new Platform.Color(0.1f, 0.1f, 0.1f), it.Alpha), false);
-                    if (ti == focused && (int)(GetTime() * 2) % 2 == 0)
+                    if (ti == focused && (int)(Platform.Time.UnscaledElapsed * 2) % 2 == 0)
                     {
                         float px = MathF.Max(10f, ti.fontSize);
                         float x = inner.X + (empty ? 0 : MeasureTextEx(GetFontDefault(), ti.Text, px, DesktopRenderer.Spacing(px)).X) + 1;

@@ -5,6 +5,10 @@ namespace Game.Tests;
 /// <summary>Runs the built game (Refurb.dll next to the tests) as a child process and collects its output.</summary>
 public static class GameProcess
 {
+    /// <summary>Window runs in tests step simulated time by one fixed frame per drawn frame, without waiting for the
+    /// clock: the same frames as in real time, as fast as the virtual screen can draw them.</summary>
+    public const string FixedStep = "--fixed-step";
+
     /// <summary>Runs the game in <paramref name="workDir"/> with its own data folder there; extra environment
     /// entries may be set or (with null) removed. Fails the test when the game does not finish in time.</summary>
     public static (int Code, string Out, string Err) Run(string workDir, IDictionary<string, string?>? env, TimeSpan timeout, params string[] args)

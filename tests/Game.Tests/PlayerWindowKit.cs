@@ -38,7 +38,7 @@ public static class PlayerWindowKit
     }
 
     public static (int Code, string Out, string Err) RunGame(string workDir, params string[] args) =>
-        GameProcess.Run(workDir, null, TimeSpan.FromMinutes(2), args);
+        GameProcess.Run(workDir, null, TimeSpan.FromMinutes(2), [GameProcess.FixedStep, .. args]);
 
     /// <summary>Plays <paramref name="script"/> (a file path) on PlayerYard in <paramref name="dir"/>; returns the
     /// output and the player read-out, failing on a bad exit or a missing read-out.</summary>

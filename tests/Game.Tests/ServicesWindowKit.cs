@@ -64,7 +64,7 @@ public sealed class ServicesWindowKit : IDisposable
     public string Run(params string[] args)
     {
         var (code, output, err) = GameProcess.Run(Dir, new Dictionary<string, string?> { ["REFURB_CONTENT_DIR"] = ContentDir },
-            TimeSpan.FromMinutes(1), [.. args, "--windowed", "1280x720"]);
+            TimeSpan.FromMinutes(1), [GameProcess.FixedStep, .. args, "--windowed", "1280x720"]);
         Assert.True(code == 0, $"exit {code}\n{output}\n{err}");
         return output;
     }

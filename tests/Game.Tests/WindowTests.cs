@@ -28,7 +28,7 @@ public sealed class WindowTests : IDisposable
     }
 
     private (int Code, string Out, string Err) RunGame(IDictionary<string, string?>? env, params string[] args) =>
-        GameProcess.Run(_dir, env, TimeSpan.FromMinutes(2), args);
+        GameProcess.Run(_dir, env, TimeSpan.FromMinutes(2), [GameProcess.FixedStep, .. args]);
 
     private static int DistinctColours(Png img, int x0, int y0, int x1, int y1)
     {
@@ -116,6 +116,15 @@ public sealed class WindowTests : IDisposable
         // Only the ball changes (and the frame counter and button tint), from red to green.
         Assert.True(redToGreen > 1000, $"the ball did not turn from red to green ({redToGreen} of {changed} changed pixels)");
         Assert.True(changed < 40_000, $"too much of the picture changed ({changed} pixels)");
+    }
+
+    [WindowFact]
+    public void With_fixed_step_each_drawn_frame_advances_simulated_time_by_one_sixtieth()
+    {
+        // 90 frames are a second and a half of game time however fast (or slowly) the screen draws them.
+        var (code, output, err) = RunGame(null, "--frames", "90", "--windowed", "640x360");
+        Assert.True(code == 0, $"exit {code}\n{output}\n{err}");
+        Assert.Contains("window: frames=90 simulated=1.50s", output);
     }
 
     [Fact]
