@@ -36,10 +36,14 @@ public sealed class GameOptions
     /// <summary>Simulated time advances exactly 1/60 s per drawn frame and the frame rate is not capped: a scripted
     /// run plays as fast as the window can draw, with the same result as in real time.</summary>
     public bool FixedStep { get; private set; }
+    /// <summary>--aa on|off and --shadows on|off: this run's picture settings, over the saved ones (not saved).</summary>
+    public bool? AntiAliasing { get; private set; }
+    public bool? Shadows { get; private set; }
 
     public const string Usage =
         "usage: refurb [--headless] [--frames N] [--scene NAME] [--screenshot FILE] [--script FILE]\n" +
-        "              [--touch] [--windowed WxH] [--tour FOLDER] [--fixed-step] [--bench-render]";
+        "              [--touch] [--windowed WxH] [--tour FOLDER] [--fixed-step] [--bench-render]\n" +
+        "              [--aa on|off] [--shadows on|off]";
 
     public static GameOptions Parse(string[] args)
     {
@@ -63,6 +67,8 @@ public sealed class GameOptions
                 case "--touch": o.Touch = true; break;
                 case "--bench-render": o.BenchRender = true; break;
                 case "--fixed-step": o.FixedStep = true; break;
+                case "--aa": o.AntiAliasing = OnOff("--aa", Next()); break;
+                case "--shadows": o.Shadows = OnOff("--shadows", Next()); break;
                 case "--windowed":
                     var s = Next();
                     var parts = s.Split('x');
@@ -74,6 +80,13 @@ public sealed class GameOptions
         }
         return o;
     }
+
+    private static bool OnOff(string option, string value) => value switch
+    {
+        "on" => true,
+        "off" => false,
+        _ => throw new ArgumentException($"{option} needs on or off, not '{value}'"),
+    };
 }
 
 /// <summary>Steps the runtime without a window at a fixed 60 frames per second of simulated time.</summary>
@@ -165,6 +178,9 @@ public static class WindowHost
         }
         var (w, h) = options.Windowed ?? (1280, 720);
         var runtime = new Runtime();
+        Platform.Rendering.GraphicsSettings.Load();
+        if (options.AntiAliasing is { } aa) Platform.Rendering.GraphicsSettings.AntiAliasing = aa;
+        if (options.Shadows is { } shadows) Platform.Rendering.GraphicsSettings.Shadows = shadows;
         Platform.Desktop.Overlays.ServiceOverlays.Register(options.Touch);
         Platform.Desktop.DesktopWindow window;
         try
