@@ -56,6 +56,17 @@ namespace Joistry
             Shelf = MakeShelf();
             Lamp = MakeLamp();
             Sofa = MakeSofa();
+            // Template ids of the save file, in catalogue order; the prefab files carry the same ones.
+            int id = 1;
+            foreach (var t in All) t.GetComponent<BaseBuilding>()!.prefabID = id++;
+        }
+
+        /// <summary>A template database holding every piece under its <see cref="BaseBuilding.prefabID"/>.</summary>
+        public Core.PrefabDatabase.PrefabDB Database()
+        {
+            var db = new Core.PrefabDatabase.PrefabDB();
+            foreach (var t in All) db.AddToDB(t, t.GetComponent<BaseBuilding>()!.prefabID);
+            return db;
         }
 
         private static int LayerOrDefault(string name)

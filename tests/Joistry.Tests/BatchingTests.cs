@@ -139,15 +139,22 @@ public class BatchingTests
         table.DestroyBuilding();
 
         JYSettings.instance.JYBatchingEnabled = true;
-        JYSavingManager.BeginLoading();
-        var chair = w.PlaceAt(w.Furniture.Chair, ground, new Vector3(5, 0, 0));
-        var group = chair.buildingGroup!;
-        Assert.Empty(Merged(group));
+        Core.PrefabDatabase.PrefabDB.Use(w.Furniture.Database());
+        w.PlaceAt(w.Furniture.Chair, ground, new Vector3(5, 0, 0));
+        JYSavingManager.Save();
+        JYSavingManager.DestoryDataOnCurrentScene();
+        w.World.Tick();
+        BaseBuildingGroup? group = null;
         var events = new List<bool>();
-        group.OnGroupBatchedEvent += events.Add;
-        JYSavingManager.EndLoading(completed: true);
+        BuildingGroupSaveData.OnBuildingLoadedEvent += b =>
+        {
+            group = b.buildingGroup!;
+            Assert.Empty(Merged(group));
+            group.OnGroupBatchedEvent += events.Add;
+        };
+        JYSavingManager.Load();
         Assert.Equal([false, true], events);
-        Assert.Equal(2, Merged(group).Count); // wood and metal
+        Assert.Equal(2, Merged(group!).Count); // wood and metal
         Assert.False(JYSavingManager.IsLoading);
     }
 

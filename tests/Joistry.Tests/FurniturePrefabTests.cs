@@ -16,7 +16,7 @@ public class FurniturePrefabTests
     private static string Describe(SceneObject root)
     {
         var b = root.GetComponent<BaseBuilding>()!;
-        var lines = new List<string> { $"{root.Name}: {b.buildingType} {b.placingRestrictionType} batch={b.batchBuilding} layer={root.Layer}" };
+        var lines = new List<string> { $"{root.Name}: {b.buildingType} {b.placingRestrictionType} batch={b.batchBuilding} layer={root.Layer} prefab={b.prefabID}" };
         foreach (var s in root.GetComponentsInChildren<BaseSocket>(true))
         {
             var p = s.Transform.Position - root.Transform.Position;

@@ -1,4 +1,7 @@
+using System.Numerics;
+using Joistry.Core.PrefabDatabase;
 using Platform;
+using Platform.Serialization;
 
 namespace Joistry.Core.Saving
 {
@@ -18,11 +21,93 @@ namespace Joistry.Core.Saving
         public virtual int priority => 100;
     }
 
+    /// <summary>One building group of the save file. Loading rebuilds it as one new group.</summary>
     [Serializable]
     public class BuildingGroupSaveData : BaseJYSaveData
     {
         public List<BuildingSaveData> buildingsData = [];
         [NonSerialized] public BaseBuildingGroup? instanceGroup;
+
+        private static Action<BaseBuilding>? _onBuildingLoaded;
+
+        static BuildingGroupSaveData() => StaticState.Register("Joistry.BuildingGroupSaveData", static () =>
+        {
+            _onBuildingLoaded = null;
+            initialBuildingAction = null;
+        });
+
+        /// <summary>When set, called with the scene object of each group's first loaded building (none when that
+        /// record was skipped).</summary>
+        public static Action<SceneObject?>? initialBuildingAction;
+
+        /// <summary>Raised for every building rebuilt from a record.</summary>
+        public static event Action<BaseBuilding>? OnBuildingLoadedEvent
+        {
+            add => EventField.Add(ref _onBuildingLoaded, value);
+            remove => EventField.Remove(ref _onBuildingLoaded, value);
+        }
+
+        /// <summary>Rebuilds this record's group; <paramref name="data"/> takes no part.</summary>
+        public override void Load(BaseJYSaveData data)
+        {
+            for (int i = 0; i < buildingsData.Count; i++)
+            {
+                var b = buildingsData[i];
+                var built = b is null ? null : Rebuild(b);
+                if (i == 0) initialBuildingAction?.Invoke(built?.SceneObject);
+            }
+        }
+
+        private static Quaternion UnitOrIdentity(SerializeableQuaternion? r)
+        {
+            if (r is null) return Quaternion.Identity;
+            Quaternion q = r;
+            float l = q.LengthSquared();
+            return float.IsFinite(l) && l > 1e-12f ? Quaternion.Normalize(q) : Quaternion.Identity;
+        }
+
+        private BaseBuilding? Rebuild(BuildingSaveData b)
+        {
+            var db = PrefabDB.instance;
+            var template = db?.GetGO(b.prefabID);
+            if (template is null || !template.Exists()) return null;
+            var building = Component.Copy(template).GetComponent<BaseBuilding>();
+            if (building is null) return null;
+            if (instanceGroup is null || !instanceGroup.Exists())
+            {
+                instanceGroup = BaseBuildingGroup.CreateGroup(b.pos ?? Vector3.Zero, building.buildingGroupType);
+                if (instanceGroup is null) return null;
+            }
+            building.buildingGroup = instanceGroup;
+            building.Transform.Position = b.pos ?? Vector3.Zero;
+            building.Transform.Rotation = UnitOrIdentity(b.rot);
+            building.health = b.health;
+            if (!building.Exists()) return null; // a saved health of 0 removes the piece again
+            if (building.uid == -1) building.uid = b.uniqueID;
+            // Pieces placed after this load must not take a number a loaded piece already has.
+            if (building.uid >= BaseBuilding.globalCount) BaseBuilding.globalCount = building.uid + 1;
+
+            foreach (var other in instanceGroup.buildings)
+            {
+                if (!other.Exists() || ReferenceEquals(other, building) || other.uid != b.placedOnUID) continue;
+                building.SnappedTo = other.ReturnSocket(building.Transform.Position, building.buildingType);
+                building.placedOn = other;
+                break;
+            }
+            building.PlaceBuilding();
+
+            // Marking sockets where members stand: the pairs among earlier members were marked when they loaded,
+            // so only the new piece's sockets and the sockets under its position are left.
+            instanceGroup.HandleOccupiedSockets(building);
+            var pos = building.Transform.Position;
+            foreach (var m in instanceGroup.buildings)
+            {
+                if (!m.Exists() || ReferenceEquals(m, building)) continue;
+                if (m.ReturnSocket(pos, building.buildingType) is { } s) s.isOccupied = true;
+            }
+            _onBuildingLoaded?.Invoke(building);
+            return building;
+        }
     }
 
     [Serializable]
@@ -48,7 +133,7 @@ namespace Joistry.Core.Saving
 
         public BuildingSaveData() { }
 
-        public BuildingSaveData(System.Numerics.Vector3 pos, System.Numerics.Quaternion rot, int placedOnUID, int health, int prefabID, int uniqueID)
+        public BuildingSaveData(Vector3 pos, Quaternion rot, int placedOnUID, int health, int prefabID, int uniqueID)
         {
             this.pos = pos;
             this.rot = rot;
@@ -60,23 +145,108 @@ namespace Joistry.Core.Saving
         }
     }
 
+    /// <summary>The record classes of the save file and their names in the stream. Only these are ever built
+    /// when a file is read.</summary>
+    internal static class JoistrySaveFormat
+    {
+        /// <summary>The library the save's class records name: this assembly, as a standard writer names it.</summary>
+        public static readonly string Library = typeof(BaseJYSaveData).Assembly.FullName!;
+
+        private static NrbfSerializer? _serializer;
+
+        public static NrbfSerializer Serializer => _serializer ??= new NrbfSerializer(Map());
+
+        public static NrbfTypeMap Map()
+        {
+            var map = new NrbfTypeMap(Library);
+            AddVectors(map);
+            map.Class<BaseJYSaveData>("Joistry.Core.Saving.BaseJYSaveData")
+                .Member("GUID", d => d.GUID, (d, v) => d.GUID = v ?? "");
+            map.Class<BuildingGroupSaveData>("Joistry.Core.Saving.BuildingGroupSaveData")
+                .Member("buildingsData", g => g.buildingsData, (g, v) => g.buildingsData = v ?? [])
+                .Inherits<BaseJYSaveData>();
+            map.Class<BuildingSaveData>("Joistry.Core.Saving.BuildingSaveData")
+                .Member("pos", b => b.pos, (b, v) => b.pos = v)
+                .Member("rot", b => b.rot, (b, v) => b.rot = v)
+                .Member("health", b => b.health, (b, v) => b.health = v)
+                .Member("prefabID", b => b.prefabID, (b, v) => b.prefabID = v)
+                .Member("uniqueID", b => b.uniqueID, (b, v) => b.uniqueID = v)
+                .Member("placedOnUID", b => b.placedOnUID, (b, v) => b.placedOnUID = v);
+            return map;
+        }
+
+        public static void AddVectors(NrbfTypeMap map)
+        {
+            map.Class<SerializeableVector3>("Joistry.Core.Saving.SerializeableVector3")
+                .Member("x", v => v.x, (v, x) => v.x = x)
+                .Member("y", v => v.y, (v, y) => v.y = y)
+                .Member("z", v => v.z, (v, z) => v.z = z);
+            map.Class<SerializeableQuaternion>("Joistry.Core.Saving.SerializeableQuaternion")
+                .Member("x", v => v.x, (v, x) => v.x = x)
+                .Member("y", v => v.y, (v, y) => v.y = y)
+                .Member("z", v => v.z, (v, z) => v.z = z)
+                .Member("w", v => v.w, (v, w) => v.w = w);
+        }
+    }
+
     /// <summary>
-    /// The save manager. Built so far: the loading flag and the completion events that groups rely on
-    /// (groups hold their mesh merging back while a file loads and merge once it has finished).
+    /// Writes every building group of the open scene to one MS-NRBF file and rebuilds the groups from it.
+    /// Frame thread only. A write goes to a temporary file in the same folder that replaces the old file only
+    /// once it is complete on disk, so an interrupted save leaves the previous file; a file that cannot be
+    /// read is moved aside (never deleted) and reported.
     /// </summary>
     public static class JYSavingManager
     {
+        public const string SavedLine = "--- Joistry Succesfully Saved data! ---";
+        public const string LoadedLine = "--- Joistry Succesfully Loaded data ---";
+        public const string MissingLine = "--- Joistry : File path does not exist. Loading FAILED. ---";
+        public const string CorruptLine = "--- Joistry : Saving file is corrupted, Removing saving file ---/n";
+
+        /// <summary>File extension without the dot.</summary>
+        public static string fileFormat = "bin";
+
         private static Action? _onSavingComplete;
         private static Action? _onLoadingComplete;
+        private static bool _renderVisualSave;
 
         static JYSavingManager() => StaticState.Register("Joistry.JYSavingManager", static () =>
         {
             IsLoading = false;
             _onSavingComplete = null;
             _onLoadingComplete = null;
+            _renderVisualSave = false;
+            fileFormat = "bin";
+            WriteStreamWrapper = null;
         });
 
-        /// <summary>True while a save file is being read.</summary>
+        /// <summary>Saving and loading happen only while this is on (the settings' switch).</summary>
+        public static bool enabled
+        {
+            get => JYSettings.instance.JYSavingEnabled;
+            set => JYSettings.instance.JYSavingEnabled = value;
+        }
+
+        /// <summary>The base name, followed by a space and the loaded scene's name when one file per scene is
+        /// kept. Writing sets the base name.</summary>
+        public static string fileName
+        {
+            get
+            {
+                var s = JYSettings.instance;
+                return s.JYSavingUniqueSceneSave ? s.JYSavingFileName + " " + SceneName : s.JYSavingFileName;
+            }
+            set => JYSettings.instance.JYSavingFileName = value;
+        }
+
+        private static string SceneName => Runtime.HasCurrent ? Runtime.Current.ActiveScene.Name : "";
+
+        public static string folderPath => JYSettings.instance.JYSavingPathType == SavingPathType.Data
+            ? Application.DataFolder
+            : Application.PersistentDataFolder;
+
+        public static string dataPath => folderPath + "/" + fileName + "." + fileFormat;
+
+        /// <summary>True while a file is being read; groups hold their mesh merging back meanwhile.</summary>
         public static bool IsLoading { get; private set; }
 
         public static event Action? OnSavingProcessComplete
@@ -91,16 +261,245 @@ namespace Joistry.Core.Saving
             remove => EventField.Remove(ref _onLoadingComplete, value);
         }
 
-        /// <summary>Marks the start of reading a file.</summary>
-        internal static void BeginLoading() => IsLoading = true;
+        /// <summary>Tests only: wraps the stream the save is written through (to make writes fail).</summary>
+        internal static Func<Stream, Stream>? WriteStreamWrapper { get; set; }
 
-        /// <summary>Clears the flag and, for a load that finished (or found no file), raises the completion event.</summary>
-        internal static void EndLoading(bool completed)
+        // ---- saving ----
+
+        /// <summary>Writes the current scene's groups. A failure of the write reaches the caller, raises no event
+        /// and leaves the previous file as it was.</summary>
+        public static void Save()
         {
-            IsLoading = false;
-            if (completed) _onLoadingComplete?.Invoke();
+            if (!enabled) return;
+            var path = CheckedPath();
+            if (path is null) return;
+            WriteReplacing(path, stream =>
+            {
+                Serialize(stream);
+                Log.Info(SavedLine);
+            });
+            _onSavingComplete?.Invoke();
         }
 
-        internal static void SavingCompleted() => _onSavingComplete?.Invoke();
+        /// <summary>Writes the current scene's records to <paramref name="stream"/> and returns it, left open.</summary>
+        public static Stream Serialize(Stream stream) => Serialize(stream, out _);
+
+        public static Stream Serialize(Stream stream, out BaseJYSaveData[] data)
+        {
+            data = [.. ReturnSaveData()];
+            JoistrySaveFormat.Serializer.Write(stream, data);
+            return stream;
+        }
+
+        /// <summary>One record per saved item on an active object of the loaded scenes, in scene order, ordered
+        /// by priority (stable).</summary>
+        public static List<BaseJYSaveData> ReturnSaveData()
+        {
+            var list = new List<BaseJYSaveData>();
+            if (!Runtime.HasCurrent) return list;
+            var seen = new HashSet<JYSavedItem>(ReferenceEqualityComparer.Instance);
+            foreach (var scene in Runtime.Current.LoadedScenes)
+            {
+                foreach (var o in scene.Objects)
+                {
+                    if (!o.ActiveInHierarchy) continue;
+                    foreach (var c in o.Components)
+                    {
+                        if (c is not JYSavedItem item || c.IsDestroyed || !seen.Add(item)) continue;
+                        var record = item.Save();
+                        if (record is not null) list.Add(record);
+                    }
+                }
+            }
+            // List.Sort is not stable; the records keep their collection order among equal priorities.
+            return [.. list.OrderBy(r => r.priority)];
+        }
+
+        // ---- loading ----
+
+        /// <summary>Reads the file and rebuilds its groups. A missing file still raises the completion event; a
+        /// damaged one is moved aside and raises none.</summary>
+        public static void Load()
+        {
+            if (!enabled) return;
+            var path = CheckedPath();
+            if (path is null) return;
+            if (!File.Exists(path))
+            {
+                Log.Warning(MissingLine);
+                _onLoadingComplete?.Invoke();
+                return;
+            }
+            IsLoading = true;
+            FileStream stream;
+            try
+            {
+                stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                IsLoading = false;
+                Log.Error($"--- Joistry : The save file {path} could not be opened: {e.Message} ---");
+                return;
+            }
+            try
+            {
+                LoadExternalData(stream);
+            }
+            catch (NrbfFormatException e)
+            {
+                stream.Dispose();
+                Log.Error(CorruptLine + e.Message);
+                SetAside(path);
+                return;
+            }
+            finally
+            {
+                stream.Dispose();
+                IsLoading = false;
+            }
+            Log.Info(LoadedLine);
+            _onLoadingComplete?.Invoke();
+        }
+
+        /// <summary>Rebuilds the groups of one stream, in array order, and closes it. Damaged content throws
+        /// <see cref="NrbfFormatException"/>.</summary>
+        public static void LoadExternalData(Stream stream)
+        {
+            BaseJYSaveData?[] records;
+            using (stream) records = Read(stream);
+            foreach (var r in records) r?.Load(r);
+        }
+
+        /// <summary>The records of one stream, or none when it does not hold an array of save records.</summary>
+        public static BaseJYSaveData?[]? DeserializeStream(Stream stream)
+        {
+            try { return Read(stream); }
+            catch (NrbfFormatException) { return null; }
+        }
+
+        private static BaseJYSaveData?[] Read(Stream stream) => JoistrySaveFormat.Serializer.Read<BaseJYSaveData?[]>(stream);
+
+        /// <summary>Destroys, at the end of the frame, every active object that carries a saved item.</summary>
+        public static void DestoryDataOnCurrentScene()
+        {
+            if (!Runtime.HasCurrent) return;
+            foreach (var scene in Runtime.Current.LoadedScenes)
+            {
+                foreach (var o in scene.Objects.ToArray())
+                {
+                    if (!o.ActiveInHierarchy) continue;
+                    foreach (var c in o.Components)
+                    {
+                        if (c is JYSavedItem && !c.IsDestroyed) { Component.Destroy(o); break; }
+                    }
+                }
+            }
+        }
+
+        // ---- design-time preview ----
+
+        public static bool renderVisualSave
+        {
+            get => _renderVisualSave;
+            set
+            {
+                _renderVisualSave = value;
+                foreach (var d in Component.FindAll<SaveDrawer>(includeInactive: true))
+                {
+                    if (d.SceneObject.Exists()) Component.DestroyNow(d.SceneObject);
+                }
+                if (!value) return;
+                var path = CheckedPath();
+                if (path is null || !File.Exists(path)) { Log.Warning(MissingLine); return; }
+                var drawer = new SceneObject("Save Drawer").AddComponent<SaveDrawer>();
+                BaseJYSaveData?[]? records;
+                using (var fs = File.OpenRead(path)) records = DeserializeStream(fs);
+                if (records is null) { Log.Error(CorruptLine + path); return; }
+                if (!drawer.Exists()) return;
+                drawer.DrawSave([.. records.OfType<BuildingGroupSaveData>()]);
+            }
+        }
+
+        // ---- files ----
+
+        /// <summary>The save's path, or none (with an error line) when the name would leave the save folder.</summary>
+        private static string? CheckedPath()
+        {
+            var folder = Path.GetFullPath(folderPath);
+            var path = dataPath;
+            string full;
+            try { full = Path.GetFullPath(path); }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+            {
+                Log.Error($"--- Joistry : '{fileName}' is not a usable save name: {e.Message} ---");
+                return null;
+            }
+            var inside = Path.GetRelativePath(folder, full);
+            if (inside.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(inside) || fileName.Contains('\0'))
+            {
+                Log.Error($"--- Joistry : The save name '{fileName}' points outside the save folder; nothing was read or written. ---");
+                return null;
+            }
+            return full;
+        }
+
+        /// <summary>Writes a temporary file beside <paramref name="path"/>, flushes it to disk and moves it over
+        /// the old file in one step. On any failure the temporary file is removed and the failure rethrown.</summary>
+        private static void WriteReplacing(string path, Action<Stream> write)
+        {
+            var dir = Path.GetDirectoryName(path)!;
+            Directory.CreateDirectory(dir);
+            var tmp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+            try
+            {
+                using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
+                {
+                    var target = WriteStreamWrapper is { } wrap ? wrap(fs) : fs;
+                    write(target);
+                    target.Flush();
+                    fs.Flush(flushToDisk: true);
+                }
+                File.Move(tmp, path, overwrite: true);
+            }
+            catch
+            {
+                try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+                throw;
+            }
+        }
+
+        /// <summary>Moves a damaged save beside itself with a timestamp, never over an earlier one.</summary>
+        private static void SetAside(string path)
+        {
+            try
+            {
+                if (!File.Exists(path)) return;
+                var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
+                var aside = $"{path}.{stamp}.corrupt";
+                for (int n = 2; File.Exists(aside); n++) aside = $"{path}.{stamp}-{n}.corrupt";
+                File.Move(path, aside, overwrite: false);
+                Log.Warning($"--- Joistry : The damaged save was kept as {aside} ---");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"--- Joistry : The damaged save {path} could not be moved aside ({e.Message}); it was left in place. ---");
+            }
+        }
+    }
+
+    /// <summary>Design-time preview of a save file: copies of each record's template at the saved pose. While
+    /// the game runs it only keeps the records and removes its own object.</summary>
+    public sealed class SaveDrawer : Component
+    {
+        [NonSerialized] public List<BuildingGroupSaveData> groupSavingData = [];
+
+        // There is no editing mode outside the running game here, so a drawer never stays in the scene.
+        protected override void OnCreate() => Destroy(SceneObject);
+
+        public void DrawSave(List<BuildingGroupSaveData> data)
+        {
+            groupSavingData = data;
+        }
     }
 }
