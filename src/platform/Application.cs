@@ -53,9 +53,9 @@ public static class Application
     /// <summary>Asks the host to stop after this frame.</summary>
     public static void RequestQuit() => Runtime.Current.RequestQuit();
 
-    public static bool IsQuitRequested => Runtime.HasCurrent && Runtime.Current.QuitRequested;
+    public static bool IsQuitRequested => Runtime.TryGetCurrent(out var rt) && rt.QuitRequested;
 
-    public static bool IsPaused => Runtime.HasCurrent && Runtime.Current.IsPaused;
+    public static bool IsPaused => Runtime.TryGetCurrent(out var rt) && rt.IsPaused;
 
     /// <summary>Pause (focus lost, sent to the background) or resume; runs every live component's pause hook.</summary>
     public static void NotifyPause(bool paused) => Runtime.Current.NotifyPause(paused);

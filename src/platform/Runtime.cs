@@ -36,7 +36,10 @@ public interface IFrameRenderer
 /// </summary>
 public sealed class Runtime
 {
-    private static Runtime? _current;
+    // Read from any thread (service handlers ask whether a runtime is still there), written on the frame thread.
+    private static volatile Runtime? _current;
+    // The thread that made the last runtime: the only one that may make the next one on demand.
+    private static int _lastFrameThread;
 
     private readonly List<Component> _live = [];
     private Component[] _liveSnapshot = [];
@@ -58,6 +61,7 @@ public sealed class Runtime
         _current?.Shutdown(runQuitHooks: false);
         _current = this;
         FrameThread = Environment.CurrentManagedThreadId;
+        _lastFrameThread = FrameThread;
         Clock = new Clock();
         Clock.FixedDelta = Options.FixedDelta;
         Scheduler = new Scheduler(Clock);
@@ -67,9 +71,34 @@ public sealed class Runtime
         _loadedScenes.Add(_activeScene);
     }
 
-    /// <summary>The current runtime; a headless one is made on first use when none exists.</summary>
-    public static Runtime Current => _current ?? new Runtime();
+    /// <summary>The current runtime; a headless one is made on first use when none exists, but only on the thread
+    /// that made the last one (or on any thread before the first): code that may run on another thread (service
+    /// callbacks, workers) uses <see cref="TryGetCurrent"/>, since a runtime made there would take that thread as its
+    /// frame thread and reset every static state. Throws <see cref="InvalidOperationException"/> off that thread
+    /// when no runtime exists.</summary>
+    public static Runtime Current
+    {
+        get
+        {
+            var rt = _current;
+            if (rt is not null) return rt;
+            int last = _lastFrameThread;
+            if (last != 0 && last != Environment.CurrentManagedThreadId)
+                throw new InvalidOperationException("No runtime is running, and none is made on a thread other than the frame thread.");
+            return new Runtime();
+        }
+    }
 
+    /// <summary>Any thread: the current runtime when one exists and is not shut down. Never makes one.</summary>
+    public static bool TryGetCurrent([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Runtime? runtime)
+    {
+        runtime = _current;
+        if (runtime is { IsShutDown: false }) return true;
+        runtime = null;
+        return false;
+    }
+
+    /// <summary>Any thread; a snapshot that may change at once on another thread (prefer <see cref="TryGetCurrent"/>).</summary>
     public static bool HasCurrent => _current is not null;
 
     public RuntimeOptions Options { get; }

@@ -45,6 +45,15 @@ public sealed class MainThreadQueue
         lock (_gate) _queue.Enqueue(action);
     }
 
+    /// <summary>Any thread. Like <see cref="Post(Action)"/>, for work on behalf of <paramref name="owner"/>: it is
+    /// dropped when the owner is destroyed by the time it would run (a scene change in between, for example).</summary>
+    public void Post(EngineObject owner, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        ArgumentNullException.ThrowIfNull(action);
+        Post(() => { if (owner.Exists()) action(); });
+    }
+
     public int Pending { get { lock (_gate) return _queue.Count; } }
 
     internal void Drain()

@@ -84,4 +84,26 @@ public sealed class ServicesDemoTests : IDisposable
         Assert.True(demo.Adverts.Banner!.IsVisible);
         Assert.Single(AdService.Banners);
     }
+
+    [Fact]
+    public void A_rewarded_advert_closed_just_before_a_scene_change_is_not_reloaded_for_the_gone_demo()
+    {
+        AdService.Settings = Network(fillRate: 1);
+        var demo = ServicesDemo.Build();
+        _world.Tick();
+        Answer(1.1);
+        Assert.True(demo.Adverts.RewardReady);
+
+        demo.Adverts.WatchAdvert();
+        Assert.True(AdvertScreen.IsShowing);
+        AdvertScreen.Close();
+        // The closed handler has asked the frame thread for a reload; the scene changes before that runs.
+        Assert.True(AdService.WaitForIdle(TimeSpan.FromSeconds(5)));
+        _world.Runtime.ReplaceScene("Elsewhere", -1, null, null);
+        Assert.False(demo.Adverts.Exists());
+        _world.Tick(2);
+        Answer(1.1);
+        Answer(1.1);
+        Assert.Equal(1, _world.Log.Count("Demo: rewarded advert loaded"));
+    }
 }

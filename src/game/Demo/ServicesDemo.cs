@@ -51,18 +51,21 @@ public sealed class DemoAdverts : Component
 
     private void LoadRewarded()
     {
+        _rewarded?.Destroy();
         var ad = new RewardedAdvert(_ids.rewardedUnitId);
         ad.Loaded += (_, _) => { _rewardReady = true; _retrySeconds = FirstRetrySeconds; Log.Info("Demo: rewarded advert loaded"); };
         ad.FailedToLoad += (_, e) =>
         {
             _rewardReady = false;
             Log.Info("Demo: rewarded advert failed to load: " + e.Message);
-            if (Runtime.HasCurrent) Runtime.Current.MainThread.Post(() => RetryRewarded(ad));
+            if (Runtime.TryGetCurrent(out var rt)) rt.MainThread.Post(this, () => RetryRewarded(ad));
         };
         ad.FailedToShow += (_, e) => Log.Info("Demo: rewarded advert failed to show: " + e.Message);
         ad.Opening += (_, _) => _rewardReady = false;
         ad.EarnedReward += (_, e) => { Log.Info($"Demo: reward earned ({e.Type} {e.Amount})"); StateMachine.Broadcast("GiveReward"); };
-        ad.Closed += (_, _) => { if (Runtime.HasCurrent) Runtime.Current.MainThread.Post(LoadRewarded); };
+        // The handlers run on the service thread: the reload waits for the frame thread, and is dropped when this
+        // component is gone by then (a scene change), so no advert is left loading that nothing will destroy.
+        ad.Closed += (_, _) => { if (Runtime.TryGetCurrent(out var rt)) rt.MainThread.Post(this, LoadRewarded); };
         _rewarded = ad;
         ad.Load(new AdvertQueryBuilder().Build());
     }

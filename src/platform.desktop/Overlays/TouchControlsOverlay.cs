@@ -13,7 +13,7 @@ public sealed class TouchControlsOverlay : IDesktopOverlay
 
     public void Draw(int screenWidth, int screenHeight)
     {
-        if (!Runtime.HasCurrent) return;
+        if (!Runtime.TryGetCurrent(out _)) return;
         var screen = new Vector2(screenWidth, screenHeight);
         ScreenHeight = screenHeight;
         foreach (var layer in TouchControls.Layers)

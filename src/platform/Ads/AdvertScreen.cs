@@ -51,16 +51,14 @@ public static class AdvertScreen
     /// <summary>Makes sure presses reach the adverts (banners are clickable once one exists).</summary>
     internal static void EnsureSystem()
     {
-        if (!Runtime.HasCurrent) return;
-        var rt = Runtime.Current;
+        if (!Runtime.TryGetCurrent(out var rt)) return;
         if (rt.IsFrameThread) rt.System<AdvertScreenSystem>();
-        else rt.MainThread.Post(() => Runtime.Current.System<AdvertScreenSystem>());
+        else rt.MainThread.Post(() => { if (!rt.IsShutDown) rt.System<AdvertScreenSystem>(); });
     }
 
     internal static void Present(Advert advert)
     {
-        if (!Runtime.HasCurrent) return;
-        var rt = Runtime.Current;
+        if (!Runtime.TryGetCurrent(out var rt)) return;
         if (!rt.IsFrameThread) { rt.MainThread.Post(() => Present(advert)); return; }
         if (_current is not null || !advert.TryBeginShow())
         {
@@ -95,7 +93,7 @@ public static class AdvertScreen
         {
             _paused = false;
             Time.Scale = _scaleBefore;
-            Runtime.Current.NotifyPause(false);
+            if (Runtime.TryGetCurrent(out var rt)) rt.NotifyPause(false);
         }
     }
 

@@ -167,7 +167,7 @@ public sealed class SoundSource : Component
 
     protected override void OnDisabled()
     {
-        if (Runtime.HasCurrent) Runtime.Current.GetSystem<AudioSystem>()?.StopAll(this);
+        if (Runtime.TryGetCurrent(out var rt)) rt.GetSystem<AudioSystem>()?.StopAll(this);
     }
 
     public void Play()

@@ -161,8 +161,7 @@ public class StateMachine : Component
     /// event is posted to the frame thread and this returns false.</summary>
     public bool SendEvent(string eventName)
     {
-        if (!Runtime.HasCurrent) return false;
-        var rt = Runtime.Current;
+        if (!Runtime.TryGetCurrent(out var rt)) return false;
         if (!rt.IsFrameThread)
         {
             rt.MainThread.Post(() => SendEvent(eventName));
@@ -317,8 +316,7 @@ public class StateMachine : Component
     public static int Broadcast(string eventName)
     {
         // Never make a runtime from another thread: with none running there is no one to tell.
-        if (!Runtime.HasCurrent) return 0;
-        var rt = Runtime.Current;
+        if (!Runtime.TryGetCurrent(out var rt)) return 0;
         if (!rt.IsFrameThread)
         {
             rt.MainThread.Post(() => Broadcast(eventName));

@@ -232,5 +232,5 @@ public sealed class UiEventSystemHost : Component
 {
     protected override void OnEnabled() => Runtime.Current.System<UiEventSystem>();
 
-    public static bool Present => Runtime.HasCurrent && Runtime.Current.GetSystem<UiEventSystem>() is not null;
+    public static bool Present => Runtime.TryGetCurrent(out var rt) && rt.GetSystem<UiEventSystem>() is not null;
 }

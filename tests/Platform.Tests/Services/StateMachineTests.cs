@@ -135,8 +135,8 @@ public class StateMachineTests
         using var w = new TestWorld();
         File.WriteAllText(Path.Combine(w.DataDir, GlobalVariables.FileName), "{ not json");
         Assert.Equal(0f, GlobalVariables.GetNumber("money"));
-        Assert.True(File.Exists(Path.Combine(w.DataDir, GlobalVariables.FileName + ".unreadable")));
-        Assert.True(w.Log.Contains("could not be read", LogLevel.Error));
+        Assert.Single(Directory.GetFiles(w.DataDir, GlobalVariables.FileName + ".damaged-*"));
+        Assert.True(w.Log.Contains("are damaged", LogLevel.Error));
     }
 
     [Fact]
