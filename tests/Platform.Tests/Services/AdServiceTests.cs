@@ -158,7 +158,8 @@ public class AdServiceTests
         w.TickSeconds(0.5f);
         Assert.False(AdvertScreen.RewardEarned);
         Assert.InRange(AdvertScreen.SecondsLeft, 0.45f, 0.55f);
-        w.TickSeconds(0.55f);
+        // Stop on the frame that earns: the service thread may answer at once, and its post runs next frame.
+        for (int i = 0; i < 40 && !AdvertScreen.RewardEarned; i++) w.Tick();
         Assert.True(AdvertScreen.RewardEarned);
         Assert.True(AdService.WaitForIdle(Timeout));
         Assert.NotEqual(-1, earnedOn);
@@ -199,7 +200,7 @@ public class AdServiceTests
         ad.Load(Query());
         Assert.True(AdService.WaitForIdle(Timeout));
         ad.Show();
-        w.TickSeconds(0.6f);
+        for (int i = 0; i < 40 && !AdvertScreen.RewardEarned; i++) w.Tick();
         Assert.True(AdService.WaitForIdle(Timeout));
         Assert.Equal(0f, wallet.GetNumber("money"));
         w.Tick();
