@@ -134,9 +134,22 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
             LastDrawMilliseconds = _frameWatch.Elapsed.TotalMilliseconds;
             EndDrawing();
         }
-        _meshes.EndFrame();
+        _frameRuntime = runtime;
+        _meshes.EndFrame(_referencedMeshes ??= ReferencedMeshes);
         _textures.EndFrame();
         GlErrors.Check();
+    }
+
+    /// <summary>Meshes of the live renderers: the cache keeps these however long they were out of view.</summary>
+    private HashSet<EngineMesh> ReferencedMeshes()
+    {
+        _referenced.Clear();
+        if (_frameRuntime is not { } runtime) return _referenced;
+        foreach (var r in runtime.Registry<MeshRenderer>())
+        {
+            if (r.Mesh is { } m) _referenced.Add(m);
+        }
+        return _referenced;
     }
 
     private void Guarded(string what, Action draw)
@@ -163,10 +176,10 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         }
     }
 
-    // Searched every frame; kept so the searches do not allocate.
-    private readonly List<MeshRenderer> _renderers = [];
-    private readonly List<Terrain> _terrains = [];
     private readonly List<Light> _lights = [];
+    private readonly HashSet<EngineMesh> _referenced = new(ReferenceEqualityComparer.Instance);
+    private Func<HashSet<EngineMesh>>? _referencedMeshes;
+    private Runtime? _frameRuntime;
 
     private void DrawWorld(Runtime runtime, EngineCamera cam, Vector3 pos)
     {
@@ -177,8 +190,7 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         _batchKeys.Clear();
         Culled = 0;
         var view = new ViewVolume(cam);
-        runtime.FindComponents(_renderers);
-        foreach (var r in _renderers)
+        foreach (var r in runtime.Registry<MeshRenderer>())
         {
             var mesh = r.Mesh;
             var world = r.Transform.LocalToWorld;
@@ -201,8 +213,7 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
             }
         }
         FlushBatches();
-        runtime.FindComponents(_terrains);
-        foreach (var terrain in _terrains) DrawTerrain(terrain);
+        foreach (var terrain in runtime.Registry<Terrain>()) DrawTerrain(terrain);
 
         if (_transparent.Count > 0)
         {
@@ -262,7 +273,7 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         Vector3 dir = new(0, -1, 0), color = Vector3.Zero;
         int points = 0;
         var lights = _lights;
-        runtime.FindComponents(lights);
+        runtime.Registry<Light>().CopyTo(lights);
         bool sun = false;
         foreach (var l in lights)
         {

@@ -10,7 +10,8 @@ namespace Platform.Desktop;
 /// <summary>
 /// GPU copies of engine meshes, keyed on the mesh object and re-uploaded only when its <see cref="EngineMesh.Version"/>
 /// changes. Each sub-mesh becomes one or more GPU meshes of at most 65,535 vertices (16-bit indices), holding only
-/// the vertices its triangles use. Meshes not drawn for a while, or destroyed, are released. Frame thread, window open.
+/// the vertices its triangles use. Destroyed meshes are released; so are meshes not drawn for a while that no live
+/// renderer holds (turning around must not upload the room again). Frame thread, window open.
 /// </summary>
 internal sealed class MeshCache : IDisposable
 {
@@ -47,18 +48,27 @@ internal sealed class MeshCache : IDisposable
         return subMesh < e.SubMeshes.Length ? e.SubMeshes[subMesh] : [];
     }
 
-    /// <summary>Ends a frame: releases meshes that are destroyed or were not drawn for <paramref name="idleFrames"/> frames.</summary>
-    public void EndFrame(int idleFrames = 600)
+    /// <summary>Ends a frame: releases meshes that are destroyed, or were not drawn for <paramref name="idleFrames"/>
+    /// frames and are not among <paramref name="referenced"/> (asked only when some mesh has been idle that long;
+    /// a kept mesh is asked about again after another idle spell, so the question costs little per frame).</summary>
+    public void EndFrame(Func<HashSet<EngineMesh>>? referenced = null, int idleFrames = 600)
     {
         _frame++;
-        List<EngineMesh>? drop = null;
+        _drop.Clear();
+        HashSet<EngineMesh>? held = null;
         foreach (var (m, e) in _entries)
         {
-            if (m.IsDestroyed || _frame - e.LastUsed > idleFrames) (drop ??= []).Add(m);
+            if (m.IsDestroyed) { _drop.Add(m); continue; }
+            if (_frame - e.LastUsed <= idleFrames) continue;
+            held ??= referenced?.Invoke();
+            if (held is not null && held.Contains(m)) e.LastUsed = _frame;
+            else _drop.Add(m);
         }
-        if (drop is null) return;
-        foreach (var m in drop) { Release(_entries[m]); _entries.Remove(m); }
+        foreach (var m in _drop) { Release(_entries[m]); _entries.Remove(m); }
+        _drop.Clear();
     }
+
+    private readonly List<EngineMesh> _drop = [];
 
     private static List<RlMesh>[] Upload(EngineMesh mesh)
     {

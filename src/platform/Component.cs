@@ -24,6 +24,7 @@ public abstract partial class Component : EngineObject
     internal bool Started;
     internal bool Live;        // enabled hook ran and disabled hook has not
     internal bool DestroyQueued;
+    internal int Scheduled;    // routines and timers of this component still in the scheduler's lists
     internal HookMask Hooks;
 
     public SceneObject SceneObject => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
@@ -74,6 +75,9 @@ public abstract partial class Component : EngineObject
     protected virtual void OnSceneLoaded(int buildIndex) { }
     /// <summary>The immediate-mode GUI pass; runs after the frame's drawing (and in headless runs too).</summary>
     protected virtual void OnGui() { }
+    /// <summary>Each frame after the per-frame hooks and routines, before the after-frame hooks, only while debug drawing (<see cref="Rendering.DebugShapes.Enabled"/>)
+    /// is on: the place for debug shapes, so components that only draw them cost nothing otherwise.</summary>
+    protected virtual void OnDebugDraw() { }
     protected virtual void OnDestroyed() { }
 
 
@@ -89,6 +93,7 @@ public abstract partial class Component : EngineObject
     internal void RunApplicationQuit() => OnApplicationQuit();
     internal void RunSceneLoaded(int buildIndex) => OnSceneLoaded(buildIndex);
     internal void RunGui() => OnGui();
+    internal void RunDebugDraw() => OnDebugDraw();
     internal void RunDestroyed() => OnDestroyed();
 
     // ---- look-ups on the own object ----
@@ -142,6 +147,7 @@ internal enum HookKind
     PhysicsStep = 4,
     Gui = 8,
     FirstRun = 16,
+    DebugDraw = 32,
 }
 
 internal readonly struct HookMask
@@ -164,6 +170,7 @@ internal readonly struct HookMask
                 if (Overrides(t, "OnPhysicsStep")) k |= HookKind.PhysicsStep;
                 if (Overrides(t, "OnGui")) k |= HookKind.Gui;
                 if (Overrides(t, "OnFirstRun")) k |= HookKind.FirstRun;
+                if (Overrides(t, "OnDebugDraw")) k |= HookKind.DebugDraw;
                 Cache[t] = k;
             }
             return new HookMask(k);

@@ -68,7 +68,11 @@ public sealed class Scheduler
         r.Stack.Push(body);
         // Runs to its first yield at once, like a call.
         Advance(r);
-        if (r.IsRunning) _routines.Add(r);
+        if (r.IsRunning)
+        {
+            _routines.Add(r);
+            owner.Scheduled++;
+        }
         return r;
     }
 
@@ -80,6 +84,8 @@ public sealed class Scheduler
 
     internal void StopAll(Component owner)
     {
+        // Most components own no routine or timer; destroying many of them must not walk every routine each.
+        if (owner.Scheduled == 0) return;
         foreach (var r in _routines)
         {
             if (r.Owner == owner) r.IsRunning = false;
@@ -88,6 +94,10 @@ public sealed class Scheduler
 
     internal void StopAllOn(SceneObject obj)
     {
+        bool any = false;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count && !any; i++) any = comps[i].Scheduled > 0;
+        if (!any) return;
         foreach (var r in _routines)
         {
             if (r.Owner.SceneObjectOrNull == obj) r.IsRunning = false;
@@ -111,11 +121,13 @@ public sealed class Scheduler
     private void AddTimer(Component owner, string? name, Action action, float delay, float interval)
     {
         if (interval == 0) { Log.Error("InvokeRepeating needs an interval above 0.", owner); return; }
+        owner.Scheduled++;
         _timers.Add(new Timer { Owner = owner, Name = name, Action = action, Due = _clock.Elapsed + Math.Max(0, delay), Interval = interval });
     }
 
     internal void Cancel(Component owner, string? name)
     {
+        if (owner.Scheduled == 0) return;
         foreach (var t in _timers)
         {
             if (t.Owner == owner && (name is null || t.Name == name)) t.Cancelled = true;
@@ -137,7 +149,7 @@ public sealed class Scheduler
             if (!IsDue(r)) continue;
             Advance(r);
         }
-        _routines.RemoveAll(r => !r.IsRunning);
+        _routines.RemoveAll(static r => { if (r.IsRunning) return false; r.Owner.Scheduled--; return true; });
 
         int tcount = _timers.Count;
         for (int i = 0; i < tcount; i++)
@@ -158,7 +170,7 @@ public sealed class Scheduler
                 else t.Due += t.Interval;
             }
         }
-        _timers.RemoveAll(t => t.Cancelled);
+        _timers.RemoveAll(static t => { if (!t.Cancelled) return false; t.Owner.Scheduled--; return true; });
     }
 
     private bool IsDue(Routine r)
@@ -209,7 +221,8 @@ public sealed class Scheduler
 
     internal void Clear()
     {
-        foreach (var r in _routines) r.IsRunning = false;
+        foreach (var r in _routines) { r.IsRunning = false; r.Owner.Scheduled--; }
+        foreach (var t in _timers) t.Owner.Scheduled--;
         _routines.Clear();
         _timers.Clear();
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Input;
+using Platform.Rendering;
 
 namespace Platform;
 
@@ -41,9 +42,18 @@ public sealed class Runtime
     // The thread that made the last runtime: the only one that may make the next one on demand.
     private static int _lastFrameThread;
 
-    private readonly List<Component> _live = [];
-    private Component[] _liveSnapshot = [];
-    private bool _liveDirty;
+    // Live components, and one list per hook so a component without a hook costs nothing per frame.
+    private readonly LiveList _live = new();
+    private readonly LiveList _frameList = new();
+    private readonly LiveList _afterFrameList = new();
+    private readonly LiveList _physicsList = new();
+    private readonly LiveList _guiList = new();
+    // Kept only while debug drawing is on.
+    private LiveList? _debugList;
+    private readonly Dictionary<Type, object> _registries = [];
+    private readonly Dictionary<Type, LiveList[]> _listsByType = [];
+    private readonly List<Component> _firstRunPending = [];
+    private readonly List<Component> _firstRunBatch = [];
     private long _nextSequence;
     private readonly List<(EngineObject Obj, double Due)> _pendingDestroy = [];
     private readonly List<RuntimeSystem> _systems = [];
@@ -127,9 +137,9 @@ public sealed class Runtime
     public IReadOnlyList<Scene> LoadedScenes => _loadedScenes;
 
     /// <summary>Components whose enabled hook ran, in component order.</summary>
-    public int LiveComponentCount => _live.Count;
+    public int LiveComponentCount => _live.LiveCount;
 
-    public int ObjectCount => _loadedScenes.Sum(s => s.Objects.Count);
+    public int ObjectCount => _loadedScenes.Sum(s => s.ObjectCount);
 
     // ---- systems ----
 
@@ -172,6 +182,7 @@ public sealed class Runtime
         // 2. Input.
         Input.BeginFrame(InputDevice, Clock.UnscaledDelta);
         RunSystems("frame start", static s => s.OnFrameStart());
+        if (DebugShapes.Enabled != _debugList is not null) SwitchDebugList(DebugShapes.Enabled);
 
         // 3. Physics steps.
         RunFirstRuns();
@@ -188,17 +199,13 @@ public sealed class Runtime
 
         // 4. First runs, per-frame hooks, routines and timers.
         RunFirstRuns();
-        foreach (var c in Snapshot())
-        {
-            if (c.Live && c.Hooks.Has(HookKind.Frame)) Call(c, "OnFrame", static c => c.RunFrame());
-        }
+        CallEach(_frameList, "OnFrame", static c => c.RunFrame());
         Scheduler.Tick();
+        // Debug drawing hooks, only while debug drawing is on.
+        if (_debugList is { } debug) CallEach(debug, "OnDebugDraw", static c => c.RunDebugDraw());
 
         // 5. After all per-frame work.
-        foreach (var c in Snapshot())
-        {
-            if (c.Live && c.Hooks.Has(HookKind.AfterFrame)) Call(c, "OnAfterFrame", static c => c.RunAfterFrame());
-        }
+        CallEach(_afterFrameList, "OnAfterFrame", static c => c.RunAfterFrame());
         RunSystems("after frame", static s => s.OnAfterFrame());
 
         // 6. Drawing (with the GUI pass), or the GUI pass alone when headless.
@@ -214,6 +221,7 @@ public sealed class Runtime
 
         // 7. End of frame.
         ProcessDestroyQueue();
+        ResetWalks();
         RunSystems("end of frame", static s => s.OnEndOfFrame());
         if (_pendingSceneChange is { } change)
         {
@@ -234,10 +242,9 @@ public sealed class Runtime
         Clock.InPhysicsStep = true;
         try
         {
-            foreach (var c in Snapshot())
-            {
-                if (c.Live && c.Hooks.Has(HookKind.PhysicsStep)) Call(c, "OnPhysicsStep", static c => c.RunPhysicsStep());
-            }
+            // A component woken by the previous step's hooks gets its first run before its first step.
+            RunFirstRuns();
+            CallEach(_physicsList, "OnPhysicsStep", static c => c.RunPhysicsStep());
             foreach (var s in _systemsSnapshot)
             {
                 try { s.OnPhysicsStep(dt); }
@@ -253,35 +260,66 @@ public sealed class Runtime
 
     private void RunFirstRuns()
     {
-        foreach (var c in Snapshot())
+        // Components woken by a first-run hook get theirs in the same pass, so none reaches a per-frame call first.
+        for (int guard = 0; guard < 64 && _firstRunPending.Count > 0; guard++)
         {
-            if (c.Live && !c.Started)
+            _firstRunBatch.AddRange(_firstRunPending);
+            _firstRunPending.Clear();
+            // Component order, as the hooks of one pass always run.
+            _firstRunBatch.Sort(static (a, b) => a.OrderIndex.CompareTo(b.OrderIndex));
+            try
             {
-                c.Started = true;
-                if (c.Hooks.Has(HookKind.FirstRun)) Call(c, "OnFirstRun", static c => c.RunFirstRun());
+                foreach (var c in _firstRunBatch)
+                {
+                    // One that went to sleep meanwhile is queued again when it wakes.
+                    if (!c.Live || c.Started) continue;
+                    c.Started = true;
+                    if (c.Hooks.Has(HookKind.FirstRun)) Call(c, "OnFirstRun", static c => c.RunFirstRun());
+                }
+            }
+            finally { _firstRunBatch.Clear(); }
+        }
+    }
+
+    /// <summary>Calls one hook on every live member of a list as it stood when the pass began.</summary>
+    private static void CallEach(LiveList list, string hook, Action<Component> body)
+    {
+        list.BeginWalk();
+        try
+        {
+            int end = list.Slots;
+            for (int i = 0; i < end; i++)
+            {
+                if (list.At(i) is { Live: true } c) Call(c, hook, body);
             }
         }
+        finally { list.EndWalk(); }
+    }
+
+    private Component[] LiveSnapshot()
+    {
+        var all = new List<Component>(_live.LiveCount);
+        _live.CopyTo(all);
+        return [.. all];
+    }
+
+    private void ResetWalks()
+    {
+        _live.ResetWalks();
+        _frameList.ResetWalks();
+        _afterFrameList.ResetWalks();
+        _physicsList.ResetWalks();
+        _guiList.ResetWalks();
+        _debugList?.ResetWalks();
+        foreach (var r in _registries.Values) ((IRegistryList)r).List.ResetWalks();
     }
 
     /// <summary>Calls every live component's GUI hook. The drawing backend calls this inside its overlay pass.</summary>
     public void RunGuiPass()
     {
         UI.Gui.BeginPass(this);
-        foreach (var c in Snapshot())
-        {
-            if (c.Live && c.Hooks.Has(HookKind.Gui)) Call(c, "OnGui", static c => c.RunGui());
-        }
+        CallEach(_guiList, "OnGui", static c => c.RunGui());
         UI.Gui.EndPass(this);
-    }
-
-    private Component[] Snapshot()
-    {
-        if (_liveDirty)
-        {
-            _liveSnapshot = _live.ToArray();
-            _liveDirty = false;
-        }
-        return _liveSnapshot;
     }
 
     /// <summary>Calls one hook, logging a failure with the component and object instead of throwing.</summary>
@@ -323,7 +361,8 @@ public sealed class Runtime
         if (c.Enabled && !c.Live && owner.ActiveInHierarchy)
         {
             c.Live = true;
-            InsertLive(c);
+            foreach (var list in ListsFor(c)) list.Add(c);
+            if (!c.Started) _firstRunPending.Add(c);
             Call(c, "OnEnabled", static c => c.RunEnabled());
         }
     }
@@ -332,26 +371,68 @@ public sealed class Runtime
     {
         if (!c.Live) return;
         c.Live = false;
-        _live.Remove(c);
-        _liveDirty = true;
+        foreach (var list in ListsFor(c)) list.Remove(c);
         Call(c, "OnDisabled", static c => c.RunDisabled());
     }
 
-    private void InsertLive(Component c)
+    /// <summary>The lists a component of this type belongs to while live: all, its hooks', and the registries of
+    /// its type and base types.</summary>
+    private LiveList[] ListsFor(Component c)
     {
-        int n = _live.Count;
-        if (n == 0 || _live[n - 1].OrderIndex < c.OrderIndex) _live.Add(c);
-        else
+        var type = c.GetType();
+        if (_listsByType.TryGetValue(type, out var lists)) return lists;
+        var found = new List<LiveList> { _live };
+        if (c.Hooks.Has(HookKind.Frame)) found.Add(_frameList);
+        if (c.Hooks.Has(HookKind.AfterFrame)) found.Add(_afterFrameList);
+        if (c.Hooks.Has(HookKind.PhysicsStep)) found.Add(_physicsList);
+        if (c.Hooks.Has(HookKind.Gui)) found.Add(_guiList);
+        if (_debugList is not null && c.Hooks.Has(HookKind.DebugDraw)) found.Add(_debugList);
+        foreach (var (t, r) in _registries)
         {
-            int lo = 0, hi = n;
-            while (lo < hi)
-            {
-                int mid = (lo + hi) >> 1;
-                if (_live[mid].OrderIndex < c.OrderIndex) lo = mid + 1; else hi = mid;
-            }
-            _live.Insert(lo, c);
+            if (t.IsAssignableFrom(type)) found.Add(((IRegistryList)r).List);
         }
-        _liveDirty = true;
+        lists = [.. found];
+        _listsByType[type] = lists;
+        return lists;
+    }
+
+    /// <summary>A list holding the live components that match, filled by one walk over the live components.</summary>
+    private LiveList BuildList(Func<Component, bool> match)
+    {
+        var list = new LiveList();
+        for (int i = 0; i < _live.Slots; i++)
+        {
+            if (_live.At(i) is { Live: true } c && match(c)) list.Add(c);
+        }
+        _listsByType.Clear();
+        return list;
+    }
+
+    private void SwitchDebugList(bool on)
+    {
+        _debugList = on ? BuildList(static c => c.Hooks.Has(HookKind.DebugDraw)) : null;
+        _listsByType.Clear();
+    }
+
+    /// <summary>The live components of type <typeparamref name="T"/> (a class or an interface), kept up to date as
+    /// they come and go; made on first request. Frame thread only.</summary>
+    public ComponentRegistry<T> Registry<T>() where T : class
+    {
+        if (_registries.TryGetValue(typeof(T), out var r)) return ((RegistryList<T>)r).Registry;
+        var made = new RegistryList<T>(new ComponentRegistry<T>(BuildList(static c => c is T)));
+        _registries[typeof(T)] = made;
+        return made.Registry;
+    }
+
+    private interface IRegistryList
+    {
+        LiveList List { get; }
+    }
+
+    private sealed class RegistryList<T>(ComponentRegistry<T> registry) : IRegistryList where T : class
+    {
+        public readonly ComponentRegistry<T> Registry = registry;
+        public LiveList List => Registry.List;
     }
 
     // ---- destruction ----
@@ -363,8 +444,9 @@ public sealed class Runtime
         if (obj is null) { Log.Error("Destroy was given no object (null)."); return; }
         if (obj.IsDestroyed) { Log.Error($"Destroy was given an object that is already destroyed ({obj.GetType().Name})."); return; }
         if (obj is Transform) { Log.Error("A transform cannot be destroyed on its own; destroy its object.", obj.Name); return; }
-        if (obj is Component { DestroyQueued: true } || obj is SceneObject so && _pendingDestroy.Any(p => p.Obj == so)) return;
+        if (obj is Component { DestroyQueued: true } || obj is SceneObject { DestroyQueued: true }) return;
         if (obj is Component c) c.DestroyQueued = true;
+        else if (obj is SceneObject so) so.DestroyQueued = true;
         _pendingDestroy.Add((obj, Clock.Elapsed + Math.Max(0, delay)));
     }
 
@@ -507,7 +589,7 @@ public sealed class Runtime
     }
 
     /// <summary>Every live component, in component order (a copy).</summary>
-    public Component[] LiveComponents() => [.. Snapshot()];
+    public Component[] LiveComponents() => LiveSnapshot();
 
     // ---- scenes ----
 
@@ -535,7 +617,7 @@ public sealed class Runtime
         foreach (var s in survivors) s.MoveToScene(scene);
         Clock.SceneLoadedAt = Clock.Elapsed;
         populate?.Invoke(scene);
-        foreach (var c in Snapshot())
+        foreach (var c in LiveSnapshot())
         {
             if (c.Live) Call(c, "OnSceneLoaded", c => c.RunSceneLoaded(buildIndex));
         }
@@ -549,7 +631,7 @@ public sealed class Runtime
     {
         if (IsPaused == paused) return;
         IsPaused = paused;
-        foreach (var c in Snapshot())
+        foreach (var c in LiveSnapshot())
         {
             if (c.Live) Call(c, "OnApplicationPause", c => c.RunApplicationPause(paused));
         }
@@ -564,7 +646,7 @@ public sealed class Runtime
         if (IsShutDown) return;
         if (runQuitHooks)
         {
-            foreach (var c in Snapshot())
+            foreach (var c in LiveSnapshot())
             {
                 if (c.Live) Call(c, "OnApplicationQuit", static c => c.RunApplicationQuit());
             }

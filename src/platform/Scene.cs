@@ -6,8 +6,10 @@ namespace Platform;
 /// </summary>
 public sealed class Scene
 {
-    private readonly List<SceneObject> _objects = [];
-    private readonly List<SceneObject> _roots = [];
+    // Leaving clears a slot (O(1)); the holes are squeezed out when the lists are next read, so destroying
+    // many objects stays linear.
+    private readonly SlotList _objects = new(static o => ref o.SceneSlot);
+    private readonly SlotList _roots = new(static o => ref o.RootSlot);
 
     internal Scene(string name, int buildIndex, string? path = null)
     {
@@ -26,9 +28,12 @@ public sealed class Scene
     public bool IsLoaded { get; internal set; } = true;
 
     /// <summary>Every live object of the scene, in creation order.</summary>
-    public IReadOnlyList<SceneObject> Objects => _objects;
+    public IReadOnlyList<SceneObject> Objects => _objects.Items;
 
-    public IReadOnlyList<SceneObject> Roots => _roots;
+    public IReadOnlyList<SceneObject> Roots => _roots.Items;
+
+    /// <summary>Objects in the scene.</summary>
+    public int ObjectCount => _objects.Count;
 
     internal int RootIndexOf(SceneObject o) => _roots.IndexOf(o);
 
@@ -47,9 +52,71 @@ public sealed class Scene
     internal void OnParentChanged(SceneObject o)
     {
         bool isRoot = o.Transform.Parent is null;
-        int i = _roots.IndexOf(o);
-        if (isRoot && i < 0) _roots.Add(o);
-        else if (!isRoot && i >= 0) _roots.RemoveAt(i);
+        bool listed = _roots.Contains(o);
+        if (isRoot && !listed) _roots.Add(o);
+        else if (!isRoot && listed) _roots.Remove(o);
+    }
+
+    private delegate ref int SlotOf(SceneObject o);
+
+    /// <summary>Objects in the order they joined; each object knows its slot, so leaving is O(1).</summary>
+    private sealed class SlotList(SlotOf slotOf)
+    {
+        private readonly List<SceneObject?> _slots = [];
+        private readonly List<SceneObject> _items = [];
+        private int _holes;
+
+        public int Count => _slots.Count - _holes;
+
+        public List<SceneObject> Items
+        {
+            get
+            {
+                if (_holes > 0 || _items.Count != _slots.Count) Squeeze();
+                return _items;
+            }
+        }
+
+        public bool Contains(SceneObject o)
+        {
+            int i = slotOf(o);
+            return i >= 0 && i < _slots.Count && ReferenceEquals(_slots[i], o);
+        }
+
+        public int IndexOf(SceneObject o) => Contains(o) ? Items.IndexOf(o) : -1;
+
+        public void Add(SceneObject o)
+        {
+            slotOf(o) = _slots.Count;
+            _slots.Add(o);
+            if (_holes == 0 && _items.Count == _slots.Count - 1) _items.Add(o);
+        }
+
+        public void Remove(SceneObject o)
+        {
+            if (!Contains(o)) return;
+            _slots[slotOf(o)] = null;
+            slotOf(o) = -1;
+            _holes++;
+        }
+
+        private void Squeeze()
+        {
+            int w = 0;
+            for (int r = 0; r < _slots.Count; r++)
+            {
+                if (_slots[r] is { } o)
+                {
+                    _slots[w] = o;
+                    slotOf(o) = w;
+                    w++;
+                }
+            }
+            _slots.RemoveRange(w, _slots.Count - w);
+            _holes = 0;
+            _items.Clear();
+            foreach (var o in _slots) _items.Add(o!);
+        }
     }
 
     public override string ToString() => $"Scene '{Name}' ({BuildIndex})";

@@ -13,6 +13,9 @@ public sealed class SceneObject : EngineObject
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
     private int _layer;
+    internal bool DestroyQueued;
+    internal int SceneSlot = -1;
+    internal int RootSlot = -1;
 
     /// <summary>Creates an active object at the root of the runtime's active scene.</summary>
     public SceneObject(string name = "Object") : this(name, Runtime.Current.ActiveSceneForNewObjects, template: false) { }

@@ -75,10 +75,7 @@ namespace Joistry.Conditions
             return HitTest(hits.MinBy(static h => h.Distance).Transform);
         }
 
-        protected override void OnFrame()
-        {
-            if (DebugShapes.Enabled) DrawProbe(this, detectionMethod, distance);
-        }
+        protected override void OnDebugDraw() => DrawProbe(this, detectionMethod, distance);
 
         private bool HitTest(Transform t) => BuildingAbove(t) is { } b && FlagsHelper.IsBitSet(buildings, b.buildingType);
 
@@ -106,10 +103,7 @@ namespace Joistry.Conditions
             return IsTerrain(hits.MinBy(static h => h.Distance).Transform);
         }
 
-        protected override void OnFrame()
-        {
-            if (DebugShapes.Enabled) DrawProbe(this, detectionMethod, distance);
-        }
+        protected override void OnDebugDraw() => DrawProbe(this, detectionMethod, distance);
 
         private static bool IsTerrain(Transform? t) =>
             t is not null && t.Exists() && (t.SceneObject.GetComponent<Terrain>() is not null || t.SceneObject.GetComponent<TerrainCollider>() is not null);
@@ -210,10 +204,7 @@ namespace Joistry.Conditions
             if (oldValue is not null && _supportHandlers.Remove(oldValue, out var old)) oldValue.OnDeattachEvent -= old;
         }
 
-        protected override void OnFrame()
-        {
-            if (DebugShapes.Enabled) DebugShapes.Ray(Transform.Position, -Transform.Up * 20f, Color.Green);
-        }
+        protected override void OnDebugDraw() => DebugShapes.Ray(Transform.Position, -Transform.Up * 20f, Color.Green);
 
         public void InitiateCondition(BaseBuilding building)
         {

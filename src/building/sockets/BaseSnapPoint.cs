@@ -26,10 +26,7 @@ namespace Joistry.Sockets
             building = SceneObject.GetComponentInParent<BaseBuilding>(includeInactive: true);
         }
 
-        protected override void OnFrame()
-        {
-            if (DebugShapes.Enabled) DebugShapes.WireSphere(Transform.Position, 0.1f, Color.Blue);
-        }
+        protected override void OnDebugDraw() => DebugShapes.WireSphere(Transform.Position, 0.1f, Color.Blue);
 
         public virtual void Snap(Transform owner) =>
             owner.Position = AnchoredPosition(owner.GetRendererCenter(), owner.GetRendererSize(), owner.Position);

@@ -160,9 +160,9 @@ namespace Joistry.Sockets
         }
 
         /// <summary>Debug box: the unit cube under the socket's transform, while socket drawing is on.</summary>
-        protected override void OnFrame()
+        protected override void OnDebugDraw()
         {
-            if (!(drawSockets || drawIndividual) || !DebugShapes.Enabled || !isActive) return;
+            if (!(drawSockets || drawIndividual) || !isActive) return;
             var box = MeshRenderer.TransformBounds(cubeMesh.Bounds, Transform.LocalToWorld);
             DebugShapes.WireBox(box.Center, box.Size, GizmosColor.WithAlpha(1f));
         }

@@ -315,7 +315,7 @@ public sealed class AudioSystem : RuntimeSystem
 
     private Transform? ListenerTransform()
     {
-        var l = Runtime.FindComponent<SoundListener>();
+        var l = Runtime.Registry<SoundListener>().First;
         if (l is not null) return l.Transform;
         return Rendering.Camera.Main?.Transform;
     }

@@ -198,27 +198,24 @@ public static class TouchControls
     /// it was started with the touch option.</summary>
     public static bool DeviceHasTouchScreen { get => _deviceHasTouchScreen; set => _deviceHasTouchScreen = value; }
 
-    public static TouchControlLayer[] Layers => Runtime.Current.FindComponents<TouchControlLayer>();
+    public static TouchControlLayer[] Layers
+    {
+        get
+        {
+            var list = new List<TouchControlLayer>();
+            Runtime.Current.Registry<TouchControlLayer>().CopyTo(list);
+            return [.. list];
+        }
+    }
 
     /// <summary>The first live control with that name (shown or not).</summary>
     public static TouchControl? Find(string name)
     {
         if (string.IsNullOrEmpty(name)) return null;
-        // Walked in place rather than through a copied list: input managers ask for several controls each frame.
-        var scenes = Runtime.Current.LoadedScenes;
-        for (int s = 0; s < scenes.Count; s++)
+        // Input managers ask for several controls each frame: the registry holds just the live controls.
+        foreach (var c in Runtime.Current.Registry<TouchControl>())
         {
-            var objects = scenes[s].Objects;
-            for (int o = 0; o < objects.Count; o++)
-            {
-                var obj = objects[o];
-                if (!obj.ActiveInHierarchy) continue;
-                var components = obj.Components;
-                for (int i = 0; i < components.Count; i++)
-                {
-                    if (components[i] is TouchControl c && !c.IsDestroyed && c.Enabled && c.controlName == name) return c;
-                }
-            }
+            if (c.controlName == name) return c;
         }
         return null;
     }
@@ -255,6 +252,7 @@ internal sealed class TouchInputSystem : RuntimeSystem
     private readonly Dictionary<int, Tracked> _fingers = [];
     private readonly HashSet<int> _seen = [];
     private readonly List<int> _gone = [];
+    private readonly List<TouchControl> _controls = [];
     private bool _blocked;
 
     public override int Order => -100;
@@ -268,7 +266,8 @@ internal sealed class TouchInputSystem : RuntimeSystem
         var input = Runtime.Input;
         var screen = input.ScreenSize;
         float dt = Runtime.Clock.Delta;
-        var controls = Runtime.FindComponents<TouchControl>();
+        var controls = _controls;
+        Runtime.Registry<TouchControl>().CopyTo(controls);
         // A press already taken by something drawn above the controls (a full-screen advert) starts nothing here.
         _blocked = input.PointerClaimedByUi;
         foreach (var c in controls) c.BeginFrame();
@@ -300,7 +299,7 @@ internal sealed class TouchInputSystem : RuntimeSystem
         if (_fingers.TryGetValue(MouseFinger, out var m) && m.Control is not null) input.PointerClaimedByUi = true;
     }
 
-    private void Handle(int id, Vector2 pos, bool ends, TouchControl[] controls, Vector2 screen, float dt, bool mouse)
+    private void Handle(int id, Vector2 pos, bool ends, List<TouchControl> controls, Vector2 screen, float dt, bool mouse)
     {
         if (!_fingers.TryGetValue(id, out var tr))
         {
@@ -323,10 +322,10 @@ internal sealed class TouchInputSystem : RuntimeSystem
         if (c.Finger == id) { c.Finger = TouchControl.NoFinger; c.Lift(); }
     }
 
-    private static TouchControl? Pick(Vector2 pos, TouchControl[] controls, Vector2 screen, bool mouse)
+    private static TouchControl? Pick(Vector2 pos, List<TouchControl> controls, Vector2 screen, bool mouse)
     {
         // Later controls are drawn on top, so they are hit first.
-        for (int i = controls.Length - 1; i >= 0; i--)
+        for (int i = controls.Count - 1; i >= 0; i--)
         {
             var c = controls[i];
             if (c.IsTouched || !c.IsShown) continue;

@@ -36,7 +36,7 @@ public sealed class Camera : Component
         get
         {
             Camera? first = null;
-            foreach (var c in Runtime.Current.FindComponents<Camera>())
+            foreach (var c in Runtime.Current.Registry<Camera>())
             {
                 if (c.CompareTag("MainCamera")) return c;
                 first ??= c;

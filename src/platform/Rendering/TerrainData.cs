@@ -254,7 +254,7 @@ public sealed class Terrain : Component
     public TerrainData? TerrainData { get => terrainData; set => terrainData = value; }
 
     /// <summary>The first enabled terrain of the loaded scenes, or none.</summary>
-    public static Terrain? Active => Runtime.Current.FindComponent<Terrain>();
+    public static Terrain? Active => Runtime.Current.Registry<Terrain>().First;
 
     /// <summary>World height of the terrain surface under a world point (the terrain's own y when it has no data).</summary>
     public float SampleHeight(Vector3 world)

@@ -323,7 +323,10 @@ public class StateMachine : Component
             return 0;
         }
         int taken = 0;
-        foreach (var m in rt.FindComponents<StateMachine>())
+        // A copy: an event may enable, disable or make machines.
+        var machines = new List<StateMachine>();
+        rt.Registry<StateMachine>().CopyTo(machines);
+        foreach (var m in machines)
         {
             if (m.IsActiveAndEnabled && m.SendEvent(eventName)) taken++;
         }

@@ -84,13 +84,18 @@ public sealed class UiVerticalList : Component
     /// <summary>The rectangles of the given child heights inside the list's rectangle, top first.</summary>
     public IEnumerable<ScreenRect> Slots(ScreenRect own, IEnumerable<float> heights)
     {
-        float y = own.YMax - paddingTop;
-        float w = own.Width - paddingLeft - paddingRight;
-        foreach (var h in heights)
-        {
-            yield return new ScreenRect(own.X + paddingLeft, y - h, w, h);
-            y -= h + spacing;
-        }
+        float y = FirstTop(own);
+        foreach (var h in heights) yield return NextSlot(own, ref y, h);
+    }
+
+    /// <summary>The top edge of the first slot; <see cref="NextSlot"/> moves it down past each slot.</summary>
+    public float FirstTop(ScreenRect own) => own.YMax - paddingTop;
+
+    public ScreenRect NextSlot(ScreenRect own, ref float top, float height)
+    {
+        var r = new ScreenRect(own.X + paddingLeft, top - height, own.Width - paddingLeft - paddingRight, height);
+        top -= height + spacing;
+        return r;
     }
 }
 

@@ -16,11 +16,35 @@ public static class UiTree
         var list = into ?? [];
         list.Clear();
         var screen = new ScreenRect(0, 0, runtime.Input.ScreenSize.X, runtime.Input.ScreenSize.Y);
-        var roots = runtime.FindComponents<Canvas>()
-            .Where(c => c.IsActiveAndEnabled && c.SceneObject.Ancestors().All(a => a.GetComponent<Canvas>() is not { Enabled: true }))
-            .Select((c, i) => (c, i)).OrderBy(p => p.c.sortOrder).ThenBy(p => p.i).Select(p => p.c);
+        // Collected twice a frame (pointer routing and drawing): walked without allocating.
+        var roots = Roots;
+        roots.Clear();
+        foreach (var c in runtime.Registry<Canvas>())
+        {
+            if (IsRoot(c)) roots.Add(c);
+        }
+        // Stable by sort order: few canvases, so an insertion sort.
+        for (int i = 1; i < roots.Count; i++)
+        {
+            var c = roots[i];
+            int j = i - 1;
+            while (j >= 0 && roots[j].sortOrder > c.sortOrder) { roots[j + 1] = roots[j]; j--; }
+            roots[j + 1] = c;
+        }
         foreach (var canvas in roots) Walk(canvas.SceneObject, screen, 1f, true, true, 0, list);
+        roots.Clear();
         return list;
+    }
+
+    private static readonly List<Canvas> Roots = [];
+
+    private static bool IsRoot(Canvas c)
+    {
+        for (var t = c.Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<Canvas>() is { Enabled: true }) return false;
+        }
+        return true;
     }
 
     private static void Walk(SceneObject o, ScreenRect rect, float alpha, bool interactable, bool blocks, int depth, List<UiItem> list)
@@ -32,31 +56,25 @@ public static class UiTree
             interactable &= group.interactable;
             blocks &= group.blocksPointer;
         }
-        foreach (var c in o.Components)
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if ((c is UiGraphic || c is UiControl) && c.IsActiveAndEnabled)
                 list.Add(new UiItem(c, rect, alpha, interactable && (c is not UiControl ctl || ctl.interactable), blocks, depth));
         }
-        var children = o.Transform.Children.Select(t => t.SceneObject).Where(s => s.ActiveInHierarchy).ToList();
-        var childRects = ChildRects(o, rect, children);
+        var layout = o.GetComponent<UiVerticalList>();
+        bool stacked = layout is { IsActiveAndEnabled: true };
+        float top = stacked ? layout!.FirstTop(rect) : 0f;
+        var children = o.Transform.Children;
         for (int i = 0; i < children.Count; i++)
-            Walk(children[i], childRects[i], alpha, interactable, blocks, depth + 1, list);
-    }
-
-    private static ScreenRect[] ChildRects(SceneObject parent, ScreenRect rect, List<SceneObject> children)
-    {
-        var result = new ScreenRect[children.Count];
-        var listLayout = parent.GetComponent<UiVerticalList>();
-        if (listLayout is { IsActiveAndEnabled: true })
         {
-            var rects = children.Select(c => c.GetComponent<UiRect>()).ToArray();
-            var slots = listLayout.Slots(rect, rects.Select(r => r?.size.Y ?? 30f)).ToArray();
-            for (int i = 0; i < children.Count; i++) result[i] = slots[i];
-            return result;
+            var child = children[i].SceneObject;
+            if (!child.ActiveInHierarchy) continue;
+            var own = child.GetComponent<UiRect>();
+            var childRect = stacked ? layout!.NextSlot(rect, ref top, own?.size.Y ?? 30f) : own is not null ? own.Resolve(rect) : rect;
+            Walk(child, childRect, alpha, interactable, blocks, depth + 1, list);
         }
-        for (int i = 0; i < children.Count; i++)
-            result[i] = children[i].GetComponent<UiRect>() is { } r ? r.Resolve(rect) : rect;
-        return result;
     }
 
     /// <summary>The rectangle of one element now (the screen for a canvas, the parent's rectangle without a <see cref="UiRect"/>).</summary>
