@@ -75,7 +75,7 @@ internal static class TypeIndex
     }
 
     /// <summary>Game assemblies load lazily; a scene may name a type no code has touched yet.</summary>
-    private static bool LoadReferencedAssemblies()
+    internal static bool LoadReferencedAssemblies()
     {
         lock (Gate)
         {

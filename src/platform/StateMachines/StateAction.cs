@@ -94,7 +94,12 @@ public static class StateActionTypes
             if (!BuiltIn.TryGetValue(name, out make) && !Registered.TryGetValue(name, out make))
             {
                 ScanNewAssemblies();
-                Marked.TryGetValue(name, out make);
+                // A scene may name a marked action of a game library that no code has touched yet.
+                if (!Marked.TryGetValue(name, out make) && Platform.Content.TypeIndex.LoadReferencedAssemblies())
+                {
+                    ScanNewAssemblies();
+                    Marked.TryGetValue(name, out make);
+                }
             }
         }
         return make?.Invoke();

@@ -1,9 +1,9 @@
 using Platform.Content;
 
-namespace Player.Tests;
+namespace TestKit;
 
 /// <summary>Points the content folder at the game's own content in the source tree.</summary>
-internal static class GameContent
+public static class GameContent
 {
     public static string Root
     {
