@@ -57,6 +57,14 @@ namespace Joistry
         [SceneField] private int _uid = -1;
         public List<Template> templates = [];
 
+        /// <summary>Why the last <see cref="HandlePlacing(JYPhysicsHitsArray)"/> refused the spot, for the player;
+        /// empty when it allowed it.</summary>
+        [NonSerialized] public string lastRefusalReason = "";
+
+        public const string NoFreeSocketReason = "no free socket";
+
+        [NonSerialized] private BaseCondition? _failedCondition;
+
         public static int globalCount;
 
         static BaseBuilding() => StaticState.Register("Joistry.BaseBuilding", static () =>
@@ -291,6 +299,7 @@ namespace Joistry
         /// objects without sockets.</summary>
         public virtual bool HandlePlacing(JYPhysicsHitsArray hits)
         {
+            lastRefusalReason = "";
             if (!isBeingPlaced) return false;
             for (int i = 0; i < hits.Count; i++)
             {
@@ -307,7 +316,8 @@ namespace Joistry
                 if (isSocketPlaceType && socket.IsFit(this, PlacingRestrictionType.SocketBased))
                 {
                     HandleSnapPlace(hit, socket);
-                    if (CheckConditions()) return true;
+                    if (CheckConditions()) { lastRefusalReason = ""; return true; }
+                    NoteRefusal(FailingConditionReason());
                 }
                 else if (isFreePlaceType)
                 {
@@ -316,7 +326,8 @@ namespace Joistry
                     if (socket.IsFit(this, PlacingRestrictionType.FreelyBased))
                     {
                         HandleFreePlace(hit, socket);
-                        if (CheckConditions()) return true;
+                        if (CheckConditions()) { lastRefusalReason = ""; return true; }
+                        NoteRefusal(FailingConditionReason());
                     }
                 }
                 else if (socket.isHoverTarget && !FlagsHelper.IsBitSet(socket.receiveType, buildingType))
@@ -324,8 +335,20 @@ namespace Joistry
                     Transform.Position = hit.point + placingOffset;
                 }
             }
+            if (lastRefusalReason.Length == 0) lastRefusalReason = NoFreeSocketReason;
             return false;
         }
+
+        /// <summary>The nearest spot where the building stood and a condition refused it; sockets that do not take
+        /// it at all only count when no spot took it.</summary>
+        private void NoteRefusal(string reason)
+        {
+            if (lastRefusalReason.Length == 0) lastRefusalReason = reason;
+        }
+
+        /// <summary>The reason of the condition that failed the last <see cref="CheckConditions"/>, worded for the player.</summary>
+        public string FailingConditionReason() =>
+            _failedCondition.Exists() ? _failedCondition!.RefusalReason() : "not allowed here";
 
         public virtual void HandleSnapPlace(JYPhysicsHit hit, BaseSocket socket)
         {
@@ -481,10 +504,11 @@ namespace Joistry
 
         public virtual bool CheckConditions()
         {
+            _failedCondition = null;
             if (_conditions is null) return true;
             foreach (var c in _conditions)
             {
-                if (c.Exists() && !c.CheckCondition()) return false;
+                if (c.Exists() && !c.CheckCondition()) { _failedCondition = c; return false; }
             }
             return true;
         }

@@ -18,7 +18,39 @@ namespace Joistry.Conditions
     {
         public BaseBuilding? rootBuilding;
 
+        /// <summary>What the player is told when this condition refuses a spot; empty takes the condition's own wording.</summary>
+        public string refusalText = "";
+
         public virtual Transform GetTransform() => Transform;
+
+        /// <summary>Why the building may not stand where it is, worded for the player ("blocked by the wall").</summary>
+        public virtual string RefusalReason() => refusalText.Length > 0 ? refusalText : DefaultRefusalReason();
+
+        protected virtual string DefaultRefusalReason() => "not allowed here";
+
+        /// <summary>"a floor or a table" for a set of building kinds.</summary>
+        internal static string KindWords(BuildingType kinds)
+        {
+            var words = new List<string>();
+            foreach (BuildingType k in Enum.GetValues<BuildingType>())
+            {
+                if ((kinds & k) == 0) continue;
+                string w = k switch
+                {
+                    BuildingType.Foundation => "a floor",
+                    BuildingType.Pillar => "a pillar",
+                    BuildingType.Wall => "a wall",
+                    BuildingType.Ceiling => "a ceiling",
+                    BuildingType.Stairs => "stairs",
+                    BuildingType.Props => "a table",
+                    BuildingType.Door => "a door",
+                    BuildingType.WallProps => "a wall hanging",
+                    _ => "a roof",
+                };
+                if (!words.Contains(w)) words.Add(w);
+            }
+            return words.Count == 0 ? "something" : string.Join(" or ", words);
+        }
 
         /// <summary>True: live only while the building is carried.</summary>
         public virtual bool DisableOnPlace => false;
@@ -79,6 +111,14 @@ namespace Joistry.Conditions
 
         private bool HitTest(Transform t) => BuildingAbove(t) is { } b && FlagsHelper.IsBitSet(buildings, b.buildingType);
 
+        protected override string DefaultRefusalReason()
+        {
+            string where = detectionMethod == DetectionType.Sphere ? "near it"
+                : Transform.Forward.Y < -0.7f ? "under it"
+                : Transform.Forward.Y > 0.7f ? "above it" : "in front of it";
+            return $"needs {KindWords(buildings)} {where}";
+        }
+
         public override BlueprintData? Pack() => new CheckForBuilding_BlueprintData(this);
     }
 
@@ -104,6 +144,8 @@ namespace Joistry.Conditions
         }
 
         protected override void OnDebugDraw() => DrawProbe(this, detectionMethod, distance);
+
+        protected override string DefaultRefusalReason() => "needs open ground under it";
 
         private static bool IsTerrain(Transform? t) =>
             t is not null && t.Exists() && (t.SceneObject.GetComponent<Terrain>() is not null || t.SceneObject.GetComponent<TerrainCollider>() is not null);
@@ -155,6 +197,15 @@ namespace Joistry.Conditions
         {
             collisions.RemoveAll(c => !c.Exists() || !c.Enabled || allowedTags.Contains(c.SceneObject.Tag));
             return collisions.Count == 0;
+        }
+
+        /// <summary>Names what is in the way: the building a blocking collider belongs to, else its object.</summary>
+        protected override string DefaultRefusalReason()
+        {
+            var c = collisions.FirstOrDefault(static c => c.Exists());
+            if (c is null) return "blocked";
+            var name = BuildingAbove(c.Transform) is { } b ? b.Name : c.SceneObject.Name;
+            return $"blocked by the {name.ToLowerInvariant()}";
         }
 
         public override BlueprintData? Pack() => new CheckForCollision_BlueprintData(this);
