@@ -63,6 +63,13 @@ public sealed class PlayerWindowTests(ITestOutputHelper log)
         // And the settings follow: three quarters of 0.2..10 and a quarter of -80..0 dB.
         Assert.InRange(player.LookSensitivity, 7.2f, 7.9f);
         Assert.InRange(player.MasterVolume, -62f, -58f);
+
+        // The next run in the same data folder starts with them.
+        var (code, again, err) = RunGame(dir, "--scene", "PlayerYard", "--frames", "3", "--windowed", "640x360");
+        Assert.True(code == 0, $"exit {code}\n{again}\n{err}");
+        var next = PlayerReadout.Parse(again)!;
+        Assert.Equal(player.LookSensitivity, next.LookSensitivity);
+        Assert.Equal(player.MasterVolume, next.MasterVolume);
     }
 
     [WindowTheory]

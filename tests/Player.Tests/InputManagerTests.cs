@@ -104,6 +104,38 @@ public sealed class InputManagerTests
     }
 
     [Fact]
+    public void MenuSettingsAreKeptForTheNextRun()
+    {
+        string dataDir;
+        using (var rig = new PlayerRig(Vector3.Zero, menu: MenuTemplate()))
+        {
+            dataDir = rig.World.DataDir;
+            rig.Settle();
+            rig.World.Input.Tap(Key.Escape);
+            rig.Tick();
+            var menu = rig.Input.m_Menu!;
+            menu.lookSens!.Value = 7.55f;
+            menu.invLookY!.IsOn = true;
+            menu.masterVol!.Value = -20f;
+            rig.Tick(60);
+            // Written crash-safe, without waiting for the shutdown.
+            Assert.Contains("7.55", File.ReadAllText(Path.Combine(dataDir, SavedSettings.FileName)));
+            // The next run must find the file: keep the folder past this rig.
+            File.Copy(Path.Combine(dataDir, SavedSettings.FileName), Path.Combine(Path.GetTempPath(), "refurb-kept-settings.json"), overwrite: true);
+        }
+
+        using var next = new PlayerRig(Vector3.Zero, menu: MenuTemplate(),
+            before: r => File.Copy(Path.Combine(Path.GetTempPath(), "refurb-kept-settings.json"), Path.Combine(r.World.DataDir, SavedSettings.FileName)));
+        Assert.Equal(7.55f, GameSettings.LookSensitivity, 3);
+        Assert.True(GameSettings.InvertLookY);
+        Assert.False(GameSettings.InvertLookX);
+        Assert.Equal(-20f, GameSettings.MasterVolume);
+        next.Settle();
+        Assert.True(GameSettings.MasterMixer.TryGetParameter("MasterVolume", out var v));
+        Assert.Equal(-20f, v);
+    }
+
+    [Fact]
     public void CursorStaysFreeDuringTheFirstTenthOfASecond()
     {
         using var rig = new PlayerRig(Vector3.Zero);

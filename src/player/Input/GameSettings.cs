@@ -7,7 +7,8 @@ public enum EVolumeType { Master = 0, Music = 1, SFX = 2, Voice = 3 }
 
 /// <summary>
 /// Look sensitivity and inversion, and the audio volumes pushed to the mixer. The single instance is the
-/// resource "GameSettings", loaded on first use; without it the defaults below apply.
+/// resource "GameSettings", loaded on first use (without it the defaults below apply), with what the player set
+/// before laid over it from <see cref="SavedSettings"/>; the setters keep each change there.
 /// </summary>
 public sealed class GameSettings
 {
@@ -27,6 +28,12 @@ public sealed class GameSettings
 
     private static GameSettings? s_Instance;
 
+    // Keys in the saved settings file.
+    public const string LookSensitivityKey = "look.sensitivity";
+    public const string InvertLookXKey = "look.invertX";
+    public const string InvertLookYKey = "look.invertY";
+    public static string VolumeKey(EVolumeType type) => "volume." + type.ToString().ToLowerInvariant();
+
     static GameSettings() => StaticState.Register("Gaitwork.GameSettings", () => s_Instance = null);
 
     public static GameSettings instance
@@ -41,6 +48,7 @@ public sealed class GameSettings
                     Log.Warning($"Settings asset '{AssetName}' not found; default look and volume settings are used.");
                     s_Instance = new GameSettings();
                 }
+                s_Instance.ApplySaved();
             }
             return s_Instance;
         }
@@ -49,18 +57,46 @@ public sealed class GameSettings
     /// <summary>Makes <paramref name="settings"/> the single instance (scene set-up and tests).</summary>
     public static void Use(GameSettings? settings) => s_Instance = settings;
 
-    public static bool InvertLookX { get => instance.invertLookX; set => instance.invertLookX = value; }
-    public static bool InvertLookY { get => instance.invertLookY; set => instance.invertLookY = value; }
+    private void ApplySaved()
+    {
+        lookSensitivity = SavedSettings.GetNumber(LookSensitivityKey, lookSensitivity);
+        invertLookX = SavedSettings.GetFlag(InvertLookXKey, invertLookX);
+        invertLookY = SavedSettings.GetFlag(InvertLookYKey, invertLookY);
+        masterVolume = SavedSettings.GetNumber(VolumeKey(EVolumeType.Master), masterVolume);
+        musicVolume = SavedSettings.GetNumber(VolumeKey(EVolumeType.Music), musicVolume);
+        sfxVolume = SavedSettings.GetNumber(VolumeKey(EVolumeType.SFX), sfxVolume);
+        voiceVolume = SavedSettings.GetNumber(VolumeKey(EVolumeType.Voice), voiceVolume);
+    }
+
+    public static bool InvertLookX { get => instance.invertLookX; set { instance.invertLookX = value; SavedSettings.SetFlag(InvertLookXKey, value); } }
+    public static bool InvertLookY { get => instance.invertLookY; set { instance.invertLookY = value; SavedSettings.SetFlag(InvertLookYKey, value); } }
     public static float InvertLookPosNegValue_X => instance.invertLookX ? -1f : 1f;
     public static float InvertLookPosNegValue_Y => instance.invertLookY ? -1f : 1f;
-    public static float LookSensitivity { get => instance.lookSensitivity; set => instance.lookSensitivity = value; }
+    public static float LookSensitivity { get => instance.lookSensitivity; set { if (!float.IsFinite(value)) return; instance.lookSensitivity = value; SavedSettings.SetNumber(LookSensitivityKey, value); } }
     public static float GetLookSensitivityByInvert_X => instance.invertLookX ? -instance.lookSensitivity : instance.lookSensitivity;
     public static float GetLookSensitivityByInvert_Y => instance.invertLookY ? -instance.lookSensitivity : instance.lookSensitivity;
 
-    public static float MasterVolume { get => instance.masterVolume; set { if (instance.masterVolume != value) { instance.masterVolume = value; SetVolumeByType(EVolumeType.Master, value); } } }
-    public static float MusicVolume { get => instance.musicVolume; set { if (instance.musicVolume != value) { instance.musicVolume = value; SetVolumeByType(EVolumeType.Music, value); } } }
-    public static float SFXVolume { get => instance.sfxVolume; set { if (instance.sfxVolume != value) { instance.sfxVolume = value; SetVolumeByType(EVolumeType.SFX, value); } } }
-    public static float VoiceVolume { get => instance.voiceVolume; set { if (instance.voiceVolume != value) { instance.voiceVolume = value; SetVolumeByType(EVolumeType.Voice, value); } } }
+    public static float MasterVolume { get => instance.masterVolume; set => SetVolume(EVolumeType.Master, value); }
+    public static float MusicVolume { get => instance.musicVolume; set => SetVolume(EVolumeType.Music, value); }
+    public static float SFXVolume { get => instance.sfxVolume; set => SetVolume(EVolumeType.SFX, value); }
+    public static float VoiceVolume { get => instance.voiceVolume; set => SetVolume(EVolumeType.Voice, value); }
+
+    private static void SetVolume(EVolumeType type, float value)
+    {
+        if (!float.IsFinite(value)) return;
+        var s = instance;
+        float old = type switch { EVolumeType.Master => s.masterVolume, EVolumeType.Music => s.musicVolume, EVolumeType.SFX => s.sfxVolume, _ => s.voiceVolume };
+        if (old == value) return;
+        switch (type)
+        {
+            case EVolumeType.Master: s.masterVolume = value; break;
+            case EVolumeType.Music: s.musicVolume = value; break;
+            case EVolumeType.SFX: s.sfxVolume = value; break;
+            default: s.voiceVolume = value; break;
+        }
+        SetVolumeByType(type, value);
+        SavedSettings.SetNumber(VolumeKey(type), value);
+    }
 
     /// <summary>The asset's mixer, or the runtime's own mixer when the asset names none.</summary>
     public static Mixer MasterMixer => instance.masterMixer ?? Runtime.Current.System<AudioSystem>().Mixer;
