@@ -108,6 +108,12 @@ namespace Joistry
             get => _health;
             set
             {
+                if (_maxHealth < 0)
+                {
+                    // Scene data can store any number in the field; the property itself never stores a negative one.
+                    Log.Error($"Building '{SceneObject.Name}' has a negative maxHealth ({_maxHealth}); it is taken as 0.", this);
+                    _maxHealth = 0;
+                }
                 int v = Math.Clamp(value, 0, _maxHealth);
                 if (v == _health) return;
                 _health = v;
@@ -157,7 +163,8 @@ namespace Joistry
                 {
                     _buildingGroup.PopulateBatchedFilters(this, value);
                     _buildingGroup.Batch(true, this, value);
-                    EnableRenderings(!value);
+                    // With merging switched off no merged mesh stands in for the building's own renderers.
+                    EnableRenderings(!value || !JYSettings.instance.JYBatchingEnabled);
                 }
             }
         }

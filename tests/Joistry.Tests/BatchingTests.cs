@@ -127,6 +127,20 @@ public class BatchingTests
     }
 
     [Fact]
+    public void Switching_a_grouped_building_to_merge_while_merging_is_off_keeps_it_visible()
+    {
+        var (w, groundObj) = Start();
+        using var _ = w;
+        var ground = BuildWorld.Socket(groundObj, "Ground Surface");
+        JYSettings.instance.JYBatchingEnabled = false;
+        var piece = w.PlaceAt(Piece("Crate", 24, new Material("Wood")), ground, Vector3.Zero);
+        piece.batchBuilding = false;
+        piece.batchBuilding = true;
+        Assert.Empty(Merged(piece.buildingGroup!));
+        Assert.All(piece.SceneObject.GetComponentsInChildren<MeshRenderer>(), r => Assert.True(r.Enabled));
+    }
+
+    [Fact]
     public void MergingIsOffWhenSwitchedOffAndHeldBackWhileLoading()
     {
         var (w, groundObj) = Start();

@@ -120,6 +120,19 @@ public class BuildingTests
     }
 
     [Fact]
+    public void Health_set_under_a_negative_max_health_from_scene_data_is_clamped_and_the_setting_reported()
+    {
+        using var w = new BuildWorld();
+        var b = w.Carry(w.Furniture.Chair);
+        // Scene data writes the stored field directly, so it can hold what the property never stores.
+        typeof(BaseBuilding).GetField("_maxHealth", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(b, -5);
+        b.health = 30;
+        Assert.Equal(0, b.maxHealth);
+        Assert.Equal(0, b.health);
+        Assert.Contains(w.Log.Errors, e => e.Message.Contains("negative maxHealth (-5)"));
+    }
+
+    [Fact]
     public void TintKeepsOwnMaterialsAndPlacingRestoresEverySlot()
     {
         using var w = new BuildWorld();

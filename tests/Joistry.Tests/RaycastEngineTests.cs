@@ -119,6 +119,16 @@ public class RaycastEngineTests
         Component.DestroyNow(cond); // the same collider without the condition blocks
         Assert.False(Sees(surface));
     }
+
+    [Fact]
+    public void A_cast_from_exactly_a_sockets_pivot_hits_it_without_an_engine_error()
+    {
+        using var w = new BuildWorld();
+        var s = Parts.LooseSocket("Pivot", new Vector3(0, 1, 0), new Vector3(2, 2, 2), BuildingType.Props, PlacingRestrictionType.FreelyBased);
+        var hits = JYPhysics.RaycastAll(s.Transform.Position, Vector3.UnitZ, 20, LayersData.SocketMask, 0);
+        Assert.Contains(Enumerable.Range(0, hits.Count), i => hits[i].transform == s.Transform);
+        Assert.Empty(w.Log.Errors);
+    }
 }
 
 public class EngineHitPlacingTests

@@ -144,6 +144,8 @@ namespace Joistry.Core.Physics
             var socket = hitInfo.transform?.SceneObject.GetComponent<BaseSocket>();
             if (socket is null) return true;
             var direction = socket.Transform.Position - ray.Origin;
+            // A cast from the socket's own pivot has no direction, and nothing can stand between.
+            if (direction.LengthSquared() < 1e-12f) return true;
             var hits = PhysicsQuery.RaycastAll(new Ray(ray.Origin, direction), hitInfo.distance);
             // The nearest hit that is not passed over decides; on equal distances the engine's first one does.
             // One pass instead of sorting: this runs for every socket a ray crosses.
