@@ -240,28 +240,23 @@ public sealed class ControllerTests
     [InlineData(false, true, 2.5f)]   // mass 2 touched at 4 m/s
     [InlineData(true, true, 0f)]      // kinematic bodies stay put
     [InlineData(false, false, 0f)]    // a move that only touched the ground pushes nothing
-    public void PushGivesLooseBodiesAVelocityChange(bool kinematic, bool againstWall, float expected)
+    public void PushGivesLooseBodiesAVelocityChange(bool kinematic, bool atTheSide, float expected)
     {
         using var rig = new PlayerRig(Vector3.Zero);
-        rig.Box("Wall", new Vector3(0, 1, 1f), new Vector3(4, 2, 0.2f));
         var crate = rig.Box("Crate", new Vector3(10, 0.5f, 0), Vector3.One);
         var body = crate.AddComponent<RigidBody>();
         body.mass = 2f;
         body.isKinematic = kinematic;
         body.useGravity = false;
         rig.Settle();
-        if (againstWall)
-        {
-            rig.World.Input.Hold(Key.W);
-            rig.Seconds(0.3f); // the last move touched the wall as well as the ground
-        }
-        rig.Mover.Move(new Vector3(0.01f, 0, 0)); // a first slide lifts a body spawned on the floor into the skin gap
-        rig.Mover.Move(new Vector3(-4f * PlayerRig.Step, 0, 0)); // the capsule's last move: 4 m/s
-        Assert.Equal(4f, rig.Mover.Velocity.Length(), 2);
+        // What the mover hands its contact hooks: this move's flags and the speed it asked for (4 m/s), however
+        // little of it the body let through.
         rig.Controller.PushObject(new MoverHit
         {
             Mover = rig.Mover, Collider = crate.GetComponent<Collider>()!, RigidBody = body,
             Point = new Vector3(9.5f, 0.5f, 0), Normal = -Vector3.UnitX, MoveDirection = Vector3.UnitX, MoveLength = 0.08f,
+            IntendedVelocity = new Vector3(4f, 0, 0),
+            Flags = atTheSide ? CollisionFlags.Sides | CollisionFlags.Below : CollisionFlags.Below,
         });
         Assert.Equal(expected, body.Velocity.X, 3);
         Assert.Equal(0f, body.Velocity.Y, 3);

@@ -73,6 +73,23 @@ public sealed class PlayerYardTests : IDisposable
     }
 
     [Fact]
+    public void Walking_into_the_crate_pushes_it_ahead()
+    {
+        var crate = Component.FindAll<Platform.Physics.RigidBody>().Single(b => b.SceneObject.Name == "Crate");
+        var start = crate.Transform.Position;
+        // Straight at the crate, from three metres back.
+        Place(new Vector3(start.X, 0.1f, start.Z - 3f));
+        Assert.True(Vector3.Dot(_player.Transform.Forward, Vector3.UnitZ) > 0.99f, $"the player does not face +z ({_player.Transform.Forward})");
+        _world.Input.Hold(Key.W);
+        Tick(150);
+        _world.Input.ReleaseAll();
+        Tick(50);
+        var moved = crate.Transform.Position - start;
+        Assert.True(moved.Z > 0.5f, $"the crate moved only {moved} when walked into");
+        Assert.True(_player.Transform.Position.Z > start.Z - 2f, $"the player stopped at {_player.Transform.Position}");
+    }
+
+    [Fact]
     public void TheCrawlSpaceNeedsCrouching()
     {
         Place(new Vector3(9f, 0.1f, 0f));

@@ -82,7 +82,9 @@ public sealed class CharacterMover : Collider
 
     /// <summary>
     /// Moves by <paramref name="motion"/> (world units, usually speed times the frame time plus gravity) and
-    /// returns where it was blocked. Contact hooks for each touched collider run before this returns.
+    /// returns where it was blocked. Contact hooks for each touched collider run before this returns, after
+    /// <see cref="Flags"/> and <see cref="Velocity"/> describe this move; each hit also carries this move's flags
+    /// and the velocity it asked for.
     /// </summary>
     public CollisionFlags Move(Vector3 motion)
     {
@@ -161,7 +163,7 @@ public sealed class CharacterMover : Collider
         Transform.Position += p - start;
         SyncedVersion = Transform.Version;
 
-        RaiseTouches(motion);
+        RaiseTouches(motion, dt, flags);
         return flags;
     }
 
@@ -323,7 +325,7 @@ public sealed class CharacterMover : Collider
         return false;
     }
 
-    private void RaiseTouches(Vector3 motion)
+    private void RaiseTouches(Vector3 motion, float dt, CollisionFlags flags)
     {
         if (_touches.Count == 0) return;
         float len = motion.Length();
@@ -333,7 +335,8 @@ public sealed class CharacterMover : Collider
         foreach (var (c, point, normal) in _touches)
         {
             if (Listed(list, c)) continue;
-            list.Add(new MoverHit { Mover = this, Collider = c, RigidBody = c.BodyOwner, Point = point, Normal = normal, MoveDirection = dir, MoveLength = len });
+            list.Add(new MoverHit { Mover = this, Collider = c, RigidBody = c.BodyOwner, Point = point, Normal = normal, MoveDirection = dir, MoveLength = len,
+                IntendedVelocity = dt > 0 ? motion / dt : Vector3.Zero, Flags = flags });
         }
         foreach (var h in list)
         {

@@ -95,6 +95,11 @@ public sealed class MoverHit
     public Vector3 MoveDirection { get; init; }
     /// <summary>Length of the whole requested move.</summary>
     public float MoveLength { get; init; }
+    /// <summary>The velocity the move asked for (its motion over the frame's or step's duration). The mover's own
+    /// <see cref="CharacterMover.Velocity"/> is what was achieved, near zero against whatever blocked it.</summary>
+    public Vector3 IntendedVelocity { get; init; }
+    /// <summary>Where this move was blocked (the mover's <see cref="CharacterMover.Flags"/> after this move).</summary>
+    public CollisionFlags Flags { get; init; }
 
     public override string ToString() => $"MoverHit({Collider.Name} at {Point}, normal {Normal})";
 }

@@ -394,11 +394,13 @@ public sealed class FirstPersonController : Component
     /// <summary>Pushes a loose rigid body the capsule walks into, harder for faster moves and lighter bodies.</summary>
     public void PushObject(MoverHit hit)
     {
-        if (collisionFlags == CollisionFlags.Below) return;
+        // The hook runs inside the move: this move's flags and the speed it asked for, not the previous move's
+        // flags nor the near-zero speed the blocked move achieved.
+        if (hit.Flags == CollisionFlags.Below) return;
         var body = hit.Collider.Exists() ? hit.Collider.AttachedRigidBody : null;
-        if (!body.Exists() || body.isKinematic || !m_Controller.Exists()) return;
+        if (!body.Exists() || body.isKinematic) return;
         float mass = body.mass > 0f ? body.mass : 1f;
-        body.AddForceAtPosition(hit.MoveDirection * (m_Controller.Velocity.Length() * 1.25f / mass), hit.Point, ForceMode.VelocityChange);
+        body.AddForceAtPosition(hit.MoveDirection * (hit.IntendedVelocity.Length() * 1.25f / mass), hit.Point, ForceMode.VelocityChange);
     }
 
 #if PHYSICS_STANDIN
