@@ -358,7 +358,11 @@ public class SavingTests
         Assert.False(JYSavingManager.IsLoading);
         Assert.False(completed);
         Assert.True(s.W.Log.Entries.Any(e => e.Level == LogLevel.Error && e.Message.Contains("could not be opened")));
+        // Kept beside, so the next save does not replace what could not be read.
+        var kept = Assert.Single(Directory.GetFiles(s.W.World.DataDir, "*.unreadable"));
+        JYSavingManager.Save();
         Assert.True(File.Exists(JYSavingManager.dataPath));
+        Assert.True(File.Exists(kept));
     }
 
     [Theory]

@@ -340,6 +340,8 @@ namespace Joistry.Core.Saving
             {
                 IsLoading = false;
                 Log.Error($"--- Joistry : The save file {path} could not be opened: {e.Message} ---");
+                // The next save must not replace a file nobody could read; it is kept beside it instead.
+                SetAside(path, "unreadable");
                 return;
             }
             try
@@ -350,7 +352,7 @@ namespace Joistry.Core.Saving
             {
                 stream.Dispose();
                 Log.Error(CorruptLine + e.Message);
-                SetAside(path);
+                SetAside(path, "corrupt");
                 return;
             }
             finally
@@ -469,21 +471,21 @@ namespace Joistry.Core.Saving
             }
         }
 
-        /// <summary>Moves a damaged save beside itself with a timestamp, never over an earlier one.</summary>
-        private static void SetAside(string path)
+        /// <summary>Moves a save that could not be read beside itself with a timestamp, never over an earlier one.</summary>
+        private static void SetAside(string path, string suffix)
         {
             try
             {
                 if (!File.Exists(path)) return;
                 var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
-                var aside = $"{path}.{stamp}.corrupt";
-                for (int n = 2; File.Exists(aside); n++) aside = $"{path}.{stamp}-{n}.corrupt";
+                var aside = $"{path}.{stamp}.{suffix}";
+                for (int n = 2; File.Exists(aside); n++) aside = $"{path}.{stamp}-{n}.{suffix}";
                 File.Move(path, aside, overwrite: false);
-                Log.Warning($"--- Joistry : The damaged save was kept as {aside} ---");
+                Log.Warning($"--- Joistry : The save file was kept as {aside} ---");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Error($"--- Joistry : The damaged save {path} could not be moved aside ({e.Message}); it was left in place. ---");
+                Log.Error($"--- Joistry : The save file {path} could not be moved aside ({e.Message}); it was left in place. ---");
             }
         }
     }

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Joistry.Core.Threading;
 using Platform;
+using Platform.Rendering;
 
 namespace Joistry.Core.AOI
 {
@@ -28,32 +30,114 @@ namespace Joistry.Core.AOI
             {
                 if (_targets.Contains(t)) return;
                 t.aoiPosition = t.Transform.Position;
+                t.CopyZone();
                 _targets.Add(t);
             }
         }
 
         public static void RemoveTarget(BaseAOITarget t) { lock (Gate) _targets.Remove(t); }
 
-        /// <summary>Frame thread: copies every target's and then every finder's world position.</summary>
+        /// <summary>Frame thread: copies every target's and then every finder's world position, and the values the
+        /// zone tests read, so the worker never reads what the frame thread is changing.</summary>
         public static void UpdatePositions()
         {
             lock (Gate)
             {
-                foreach (var t in _targets) if (t.Exists()) t.aoiPosition = t.Transform.Position;
+                foreach (var t in _targets)
+                {
+                    if (!t.Exists()) continue;
+                    t.aoiPosition = t.Transform.Position;
+                    t.CopyZone();
+                }
                 foreach (var f in _finders) if (f.Exists()) f.aoiPosition = f.Transform.Position;
             }
         }
+
+        /// <summary>Frame thread: fresh positions, then the distance pass posted to the worker.</summary>
+        public static void UpdateAOI(BaseAOIFinder finder)
+        {
+            UpdatePositions();
+            ThreadManager.RunOnJoistryThread(new ThreadTask<BaseAOIFinder>(ComputeAOI, finder));
+        }
+
+        /// <summary>On the worker (the frame drain when threading is off): the zone test of every target, in
+        /// registry order; the switch-overs go to the frame thread.</summary>
+        public static void ComputeAOI(BaseAOIFinder finder)
+        {
+            BaseAOITarget[] targets;
+            lock (Gate) targets = [.. _targets];
+            bool outer = InPass;
+            InPass = true;
+            try
+            {
+                foreach (var t in targets)
+                {
+                    if (t.useMultiThreadZoneSearch) HandleAOI(t, finder, false);
+                    else ThreadManager.RunOnEngineThread(new ThreadTask<BaseAOITarget, BaseAOIFinder>(HandleOnFrame, t, finder));
+                }
+            }
+            finally { InPass = outer; }
+        }
+
+        /// <summary>True on a thread while it runs a distance pass: zone tests then read the values copied by
+        /// <see cref="UpdatePositions"/> instead of the live ones.</summary>
+        [ThreadStatic] internal static bool InPass;
+
+        private static void HandleOnFrame(BaseAOITarget t, BaseAOIFinder f) => HandleAOI(t, f, true);
+
+        public static void HandleAOI(BaseAOITarget target, BaseAOIFinder finder, bool onFrameThread)
+        {
+            bool r;
+            lock (Gate) r = target.InZone(finder.aoiPosition, finder.radius);
+            // Compared with the last state handed out rather than inRange itself: a switch-over posted by an earlier
+            // pass may not have reached the frame thread yet.
+            if (target.calculateDuplicates && r == target.zoneState) return;
+            target.zoneState = r;
+            if (onFrameThread) target.HandleAOI(finder, r);
+            else ThreadManager.RunOnEngineThread(new ThreadTask<BaseAOITarget, BaseAOIFinder, bool>(Switch, target, finder, r));
+        }
+
+        private static void Switch(BaseAOITarget t, BaseAOIFinder f, bool r)
+        {
+            if (t.Exists()) t.HandleAOI(f, r);
+        }
     }
 
-    /// <summary>The moving centre of an area of interest. Registered while enabled.</summary>
+    /// <summary>The moving centre of an area of interest. Registered while enabled; starts a distance pass each
+    /// time it has moved more than 2 units since the last one.</summary>
     public class BaseAOIFinder : Component
     {
+        public const float MoveThreshold = 2f;
+
         public float radius = 20f;
         public Vector3 oldPos = new(-1, -1, -1);
         public Vector3 aoiPosition;
 
         protected override void OnEnabled() => AOIManager.AddFinder(this);
         protected override void OnDisabled() => AOIManager.RemoveFinder(this);
+
+        public virtual void UpdateAOI()
+        {
+            var p = Transform.Position;
+            if (Vector3.Distance(p, oldPos) <= MoveThreshold) return;
+            AOIManager.UpdateAOI(this);
+            oldPos = p;
+        }
+
+        protected override void OnFrame()
+        {
+            UpdateAOI();
+            if (DebugShapes.Enabled) DrawGizmos();
+        }
+
+        /// <summary>A green wire sphere of <see cref="radius"/> in the finder's own space (so its scale applies),
+        /// and each target's own drawing.</summary>
+        public virtual void DrawGizmos()
+        {
+            var s = Transform.LossyScale;
+            DebugShapes.WireSphere(Transform.Position, radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), Color.Green);
+            foreach (var t in AOIManager.targets) if (t.Exists()) t.DrawGizmos();
+        }
     }
 
     /// <summary>Something switched on near a finder and off far from it; starts in range.</summary>
@@ -61,6 +145,8 @@ namespace Joistry.Core.AOI
     {
         public bool inRange = true;
         public Vector3 aoiPosition;
+        // The last zone result handed to the frame thread; starts like inRange. Worker side of the duplicate filter.
+        [NonSerialized] internal volatile bool zoneState = true;
 
         public virtual bool calculateDuplicates => JYSettings.instance.JYAOICalculationMethod != JYAOIMethod.PerBuilding;
         public virtual bool useMultiThreadZoneSearch => true;
@@ -74,6 +160,12 @@ namespace Joistry.Core.AOI
         }
 
         public virtual bool InZone(Vector3 finderPos, float radius) => true;
+
+        /// <summary>Debug drawing, called by the finders' frame step while debug shapes are shown.</summary>
+        public virtual void DrawGizmos() { }
+
+        /// <summary>Frame thread, under the registry lock: copy what <see cref="InZone"/> reads off the frame thread.</summary>
+        protected internal virtual void CopyZone() { }
     }
 
     /// <summary>A building group as a target: keeps a bounding sphere of its members (it grows on joins and is
@@ -125,9 +217,26 @@ namespace Joistry.Core.AOI
             buildingGroup?.AOIGroup(_inRange, finder.aoiPosition, finder.radius);
         }
 
-        public override bool InZone(Vector3 finderPos, float radius) =>
-            JYSettings.instance.JYAOICalculationMethod == JYAOIMethod.PerBuilding
-            || Vector3.Distance(correctPosition, finderPos) <= maxPointOnGroup + radius;
+        // The centre and radius as copied on the frame thread for the zone test.
+        [NonSerialized] private Vector3 _zoneCentre;
+        [NonSerialized] private float _zoneRadius;
+
+        protected internal override void CopyZone()
+        {
+            _zoneCentre = correctPosition;
+            _zoneRadius = maxPointOnGroup;
+        }
+
+        /// <summary>Inside a distance pass the centre and radius are those copied when the pass was posted.</summary>
+        public override bool InZone(Vector3 finderPos, float radius)
+        {
+            if (JYSettings.instance.JYAOICalculationMethod == JYAOIMethod.PerBuilding) return true;
+            return AOIManager.InPass
+                ? Vector3.Distance(_zoneCentre, finderPos) <= _zoneRadius + radius
+                : Vector3.Distance(correctPosition, finderPos) <= maxPointOnGroup + radius;
+        }
+
+        public override void DrawGizmos() => DebugShapes.WireSphere(correctPosition, maxPointOnGroup, Color.Yellow);
 
         public void GroupBuildingAdded(BaseBuilding building)
         {
