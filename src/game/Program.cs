@@ -97,6 +97,7 @@ public static class HeadlessHost
         var runtime = new Runtime();
         if (!LoadStartScene(options.Scene)) return 4;
         if (options.Touch) TouchMode.Enable();
+        BuildingLifecycle.Attach();
         int frames = options.Frames ?? 60;
         const float dt = 1f / 60f;
         int run = 0;
@@ -200,6 +201,7 @@ public static class WindowHost
             }
             else Sandbox.SandboxRoom.Build();
             if (options.Touch) TouchMode.Enable();
+            BuildingLifecycle.Attach();
 
             if (options.BenchRender) return Sandbox.RenderBench.Run(runtime, window, options.Frames ?? 600, options.Screenshot);
 
