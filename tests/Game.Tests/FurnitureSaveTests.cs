@@ -78,7 +78,7 @@ public sealed class FurnitureSaveTests : IDisposable
         var (code, output, err) = GameProcess.Run(_dir, null, TimeSpan.FromMinutes(2), "--headless", "--scene", "PlayerYard", "--frames", "5");
         Assert.True(code == 0, $"exit {code}\n{output}\n{err}");
         Assert.Contains(JYSavingManager.CorruptLine, output + err);
-        var aside = Assert.Single(Directory.GetFiles(Path.Combine(_dir, "data"), "*.corrupt"));
+        var aside = Assert.Single(Directory.GetFiles(Path.Combine(_dir, "data"), "*.corrupt-*"));
         Assert.Equal("not a save", File.ReadAllText(aside));
         Assert.Empty(Read(SavePath)); // the quit wrote a fresh, empty save
     }

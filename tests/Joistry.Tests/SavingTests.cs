@@ -330,7 +330,7 @@ public class SavingTests
         Assert.False(JYSavingManager.IsLoading);
         Assert.True(s.W.Log.Entries.Any(e => e.Level == LogLevel.Error && e.Message.StartsWith(JYSavingManager.CorruptLine)), damage.ToString());
         Assert.False(File.Exists(path));
-        var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!, "*.corrupt"));
+        var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!, "*.corrupt-*"));
         Assert.StartsWith(path + ".", aside);
         Assert.Equal(bad, File.ReadAllBytes(aside));
         Assert.True(s.W.Log.Contains(aside, LogLevel.Warning));
@@ -340,7 +340,7 @@ public class SavingTests
         // A second damaged file is set aside beside the first, never over it.
         File.WriteAllBytes(path, bad);
         JYSavingManager.Load();
-        Assert.Equal(2, Directory.GetFiles(Path.GetDirectoryName(path)!, "*.corrupt").Length);
+        Assert.Equal(2, Directory.GetFiles(Path.GetDirectoryName(path)!, "*.corrupt-*").Length);
     }
 
     [Fact]
@@ -359,7 +359,7 @@ public class SavingTests
         Assert.False(completed);
         Assert.True(s.W.Log.Entries.Any(e => e.Level == LogLevel.Error && e.Message.Contains("could not be opened")));
         // Kept beside, so the next save does not replace what could not be read.
-        var kept = Assert.Single(Directory.GetFiles(s.W.World.DataDir, "*.unreadable"));
+        var kept = Assert.Single(Directory.GetFiles(s.W.World.DataDir, "*.unreadable-*"));
         JYSavingManager.Save();
         Assert.True(File.Exists(JYSavingManager.dataPath));
         Assert.True(File.Exists(kept));

@@ -191,9 +191,8 @@ namespace Joistry.Core.Saving
 
     /// <summary>
     /// Writes every building group of the open scene to one MS-NRBF file and rebuilds the groups from it.
-    /// Frame thread only. A write goes to a temporary file in the same folder that replaces the old file only
-    /// once it is complete on disk, so an interrupted save leaves the previous file; a file that cannot be
-    /// read is moved aside (never deleted) and reported.
+    /// Frame thread only. Writes are crash-safe (<see cref="SafeFile"/>): an interrupted save leaves the previous
+    /// file; a file that cannot be read is moved aside (never deleted) and reported.
     /// </summary>
     public static class JYSavingManager
     {
@@ -273,9 +272,11 @@ namespace Joistry.Core.Saving
             if (!enabled) return;
             var path = CheckedPath();
             if (path is null) return;
-            WriteReplacing(path, stream =>
+            SafeFile.Write(path, file =>
             {
+                var stream = WriteStreamWrapper is { } wrap ? wrap(file) : file;
                 Serialize(stream);
+                stream.Flush();
                 Log.Info(SavedLine);
             });
             _onSavingComplete?.Invoke();
@@ -446,47 +447,14 @@ namespace Joistry.Core.Saving
             return full;
         }
 
-        /// <summary>Writes a temporary file beside <paramref name="path"/>, flushes it to disk and moves it over
-        /// the old file in one step. On any failure the temporary file is removed and the failure rethrown.</summary>
-        private static void WriteReplacing(string path, Action<Stream> write)
-        {
-            var dir = Path.GetDirectoryName(path)!;
-            Directory.CreateDirectory(dir);
-            var tmp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
-            try
-            {
-                using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
-                {
-                    var target = WriteStreamWrapper is { } wrap ? wrap(fs) : fs;
-                    write(target);
-                    target.Flush();
-                    fs.Flush(flushToDisk: true);
-                }
-                File.Move(tmp, path, overwrite: true);
-            }
-            catch
-            {
-                try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-                throw;
-            }
-        }
-
         /// <summary>Moves a save that could not be read beside itself with a timestamp, never over an earlier one.</summary>
-        private static void SetAside(string path, string suffix)
+        private static void SetAside(string path, string label)
         {
-            try
-            {
-                if (!File.Exists(path)) return;
-                var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
-                var aside = $"{path}.{stamp}.{suffix}";
-                for (int n = 2; File.Exists(aside); n++) aside = $"{path}.{stamp}-{n}.{suffix}";
-                File.Move(path, aside, overwrite: false);
+            if (!File.Exists(path)) return;
+            if (SafeFile.SetAside(path, label, out var error) is { } aside)
                 Log.Warning($"--- Joistry : The save file was kept as {aside} ---");
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"--- Joistry : The save file {path} could not be moved aside ({e.Message}); it was left in place. ---");
-            }
+            else
+                Log.Error($"--- Joistry : The save file {path} could not be moved aside ({error}); it was left in place. ---");
         }
     }
 
