@@ -17,12 +17,20 @@ internal enum CopyMode { Activate, Dormant, Template }
 /// Deep copy of a hierarchy and of every component's stored state (public fields not marked
 /// [NonSerialized], and fields marked [SceneField]). References to objects, transforms and components
 /// inside the copied hierarchy point to the copy's own; references outside it, and assets, are kept.
-/// Nested [Serializable] records, arrays and lists are copied element by element.
+/// Nested [Serializable] records, structs holding references, arrays, lists and dictionaries are copied element by
+/// element with the same remapping. A stored field of any other class type would be shared with the template, so
+/// it is refused: the copy keeps the fresh component's value and the first copy logs the type once.
 /// </summary>
 internal static class TemplateCopier
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> StoredFields = new();
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> RecordFields = new();
+    private static readonly ConcurrentDictionary<Type, bool> HoldsReferences = new();
+    private static readonly ConcurrentDictionary<Type, bool> Refused = new();
+    // Returned for a value of a refused type: the field keeps what the fresh component has.
+    private static readonly object Skip = new();
+
+    static TemplateCopier() => StaticState.Register("TemplateCopier", Refused.Clear);
 
     public static SceneObject Copy(Runtime rt, SceneObject source, Vector3? position, Quaternion? rotation, Transform? parent,
         Dictionary<object, object>? map = null, CopyMode mode = CopyMode.Activate)
@@ -47,8 +55,8 @@ internal static class TemplateCopier
                 var dst = (Component)map[src];
                 foreach (var f in FieldsOf(src.GetType()))
                 {
-                    var value = f.GetValue(src);
-                    f.SetValue(dst, CopyValue(value, map, visited));
+                    var copy = CopyValue(f.GetValue(src), map, visited);
+                    if (copy != Skip) f.SetValue(dst, copy);
                 }
             }
         }
@@ -127,14 +135,27 @@ internal static class TemplateCopier
             case Delegate: return null;
         }
         var t = value.GetType();
-        if (t.IsPrimitive || t.IsEnum || t.IsValueType) return value;
+        if (t.IsPrimitive || t.IsEnum) return value;
+        if (t.IsValueType)
+        {
+            if (!HoldsReferences.GetOrAdd(t, static type => (bool)typeof(RuntimeHelpers).GetMethod(nameof(RuntimeHelpers.IsReferenceOrContainsReferences))!
+                    .MakeGenericMethod(type).Invoke(null, null)!))
+                return value;
+            // The boxed value is this call's own copy: fill its fields in place.
+            foreach (var f in RecordFieldsOf(t))
+            {
+                var copy = CopyValue(f.GetValue(value), map, visited);
+                f.SetValue(value, copy == Skip ? null : copy);
+            }
+            return value;
+        }
         if (visited.TryGetValue(value, out var seen)) return seen;
 
         if (value is Array arr && arr.Rank == 1)
         {
             var copy = Array.CreateInstance(t.GetElementType()!, arr.Length);
             visited[value] = copy;
-            for (int i = 0; i < arr.Length; i++) copy.SetValue(CopyValue(arr.GetValue(i), map, visited), i);
+            for (int i = 0; i < arr.Length; i++) copy.SetValue(Element(CopyValue(arr.GetValue(i), map, visited)), i);
             return copy;
         }
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
@@ -142,7 +163,19 @@ internal static class TemplateCopier
             var src = (IList)value;
             var copy = (IList)Activator.CreateInstance(t, src.Count)!;
             visited[value] = copy;
-            foreach (var item in src) copy.Add(CopyValue(item, map, visited));
+            foreach (var item in src) copy.Add(Element(CopyValue(item, map, visited)));
+            return copy;
+        }
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Dictionary<,>))
+        {
+            var src = (IDictionary)value;
+            var copy = (IDictionary)Activator.CreateInstance(t, t.GetProperty("Comparer")!.GetValue(value))!;
+            visited[value] = copy;
+            foreach (DictionaryEntry e in src)
+            {
+                var key = CopyValue(e.Key, map, visited);
+                if (key is not null && key != Skip) copy[key] = Element(CopyValue(e.Value, map, visited));
+            }
             return copy;
         }
         if ((t.Attributes & TypeAttributes.Serializable) != 0 && t.IsClass && value is not IDictionary)
@@ -152,8 +185,14 @@ internal static class TemplateCopier
             foreach (var f in RecordFieldsOf(t)) f.SetValue(copy, CopyValue(f.GetValue(value), map, visited));
             return copy;
         }
-        return value; // anything else is shared by reference
+        if (Refused.TryAdd(t, true))
+            Log.Error($"Template copies do not copy values of type {t.FullName}: it is not marked [Serializable] and is not an " +
+                "array, list or dictionary, so a copy would share it with the template. The copy keeps its own default; " +
+                "mark the type [Serializable] or the field [NonSerialized].");
+        return Skip;
     }
+
+    private static object? Element(object? copy) => copy == Skip ? null : copy;
 
     private static FieldInfo[] RecordFieldsOf(Type t) => RecordFields.GetOrAdd(t, static type =>
     {
