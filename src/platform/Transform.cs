@@ -319,14 +319,31 @@ public sealed class Transform : EngineObject
         _parent = null;
     }
 
-    /// <summary>Increases on every change of any transform; systems that mirror poses (physics) use it to skip
-    /// a full pass when nothing moved.</summary>
-    internal static long ChangeCount;
+    /// <summary>Colliders and rigid bodies in the physics world on this object. While above 0, a change of the
+    /// world pose (own or a parent's) puts the transform on <see cref="PhysicsMoved"/> once, so physics syncs
+    /// only what moved.</summary>
+    internal int PhysicsUsers;
+    internal bool PhysicsQueued;
+
+    /// <summary>Transforms with physics users moved since the physics world last looked (each listed once).</summary>
+    internal static readonly List<Transform> PhysicsMoved = [];
+
+    static Transform() => StaticState.Register("Platform.Transform.PhysicsMoved", static () =>
+    {
+        foreach (var t in PhysicsMoved) t.PhysicsQueued = false;
+        PhysicsMoved.Clear();
+    });
+
+    private void QueueForPhysics()
+    {
+        PhysicsQueued = true;
+        PhysicsMoved.Add(this);
+    }
 
     private void MarkDirty()
     {
         _version++;
-        ChangeCount++;
+        if (PhysicsUsers > 0 && !PhysicsQueued) QueueForPhysics();
         if (_dirty && _children.Count == 0) return;
         _dirty = true;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirtyFromParent();
@@ -335,7 +352,7 @@ public sealed class Transform : EngineObject
     private void MarkDirtyFromParent()
     {
         _version++;
-        ChangeCount++;
+        if (PhysicsUsers > 0 && !PhysicsQueued) QueueForPhysics();
         _dirty = true;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirtyFromParent();
     }

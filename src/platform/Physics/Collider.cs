@@ -41,6 +41,7 @@ public abstract class Collider : Component
     internal bool HasBuilt;
     internal ShapeFrame BuiltFrame;
     internal int LastErrorKey;
+    internal long PairStamp = -1; // the step whose trigger or contact pairs last held this collider
 
     internal bool Registered => World is not null;
 

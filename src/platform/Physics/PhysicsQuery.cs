@@ -61,5 +61,5 @@ public static class PhysicsQuery
         W.OverlapBox(center, halfExtents, Quaternion.Identity, DefaultLayers, TriggerInteraction.UseGlobal);
 
     /// <summary>Brings every collider's pose and fields into the world now (queries do the pose part by themselves).</summary>
-    public static void SyncTransforms() => W.Sync(full: true);
+    public static void SyncTransforms() => W.Sync();
 }

@@ -28,8 +28,9 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     internal readonly Dictionary<ulong, ShapeInfo> ShapeMap = [];
     internal readonly List<Collider> Colliders = [];
     internal readonly List<RigidBody> Bodies = [];
-    private long _seenChange = -1;
     private readonly List<Collider> _recent = [];
+    private readonly List<Transform> _moved = [];
+    private long _stepStamp;
     private readonly List<RigidBodyShape> _buildShapes = [];
     private readonly List<int> _buildTriangles = [];
 
@@ -86,6 +87,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         c.World = this;
         c.ListIndex = Colliders.Count;
         Colliders.Add(c);
+        c.Transform.PhysicsUsers++;
         c.HasBuilt = false;
         c.BodyOwner = FindAttached(c);
         Rebuild(c);
@@ -121,6 +123,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         c.ListIndex = -1;
         c.World = null;
         c.HasBuilt = false;
+        c.Transform.PhysicsUsers--;
         Purge(c);
     }
 
@@ -134,8 +137,10 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         body.Orientation = t.Rotation;
         rb.Body = body;
         rb.World = this;
+        t.PhysicsUsers++;
         rb.SyncedVersion = t.Version;
         rb.ResetPoses();
+        rb.ListIndex = Bodies.Count;
         Bodies.Add(rb);
         rb.ApplySettings(Runtime?.Clock.FixedDelta ?? 0.02f, force: true);
         // Colliders below that were static (or on another body) now move with this one.
@@ -152,7 +157,16 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     internal void Unregister(RigidBody rb)
     {
         if (rb.Body is not { } body) return;
-        Bodies.Remove(rb);
+        // Swap with the last: removing many bodies stays linear.
+        int i = rb.ListIndex, last = Bodies.Count - 1;
+        if (i >= 0 && i <= last && Bodies[i] == rb)
+        {
+            Bodies[i] = Bodies[last];
+            Bodies[i].ListIndex = i;
+            Bodies.RemoveAt(last);
+        }
+        rb.ListIndex = -1;
+        rb.Transform.PhysicsUsers--;
         var attached = rb.AttachedColliders.ToArray();
         rb.Body = null;
         foreach (var c in attached)
@@ -347,44 +361,82 @@ public sealed partial class PhysicsWorld : RuntimeSystem
             }
             _recent.Clear();
         }
-        if (Transform.ChangeCount != _seenChange) Sync(full: false);
+        if (Transform.PhysicsMoved.Count > 0) SyncMoved();
     }
 
-    /// <summary>Moves static colliders and rigid bodies whose transforms changed; with <paramref name="full"/>
-    /// also rebuilds colliders whose fields changed.</summary>
-    internal void Sync(bool full)
+    /// <summary>Moves the rigid bodies and colliders whose transforms changed since the last look; the cost is what
+    /// moved, not what the world holds.</summary>
+    private void SyncMoved()
+    {
+        // Swapped out first: a rebuild may move nothing, but hooks run later must queue into a fresh list.
+        _moved.Clear();
+        _moved.AddRange(Transform.PhysicsMoved);
+        foreach (var t in _moved) t.PhysicsQueued = false;
+        Transform.PhysicsMoved.Clear();
+        // Bodies first, so colliders below them are placed against their new pose.
+        foreach (var t in _moved)
+        {
+            if (t.IsDestroyed) continue;
+            var comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is RigidBody rb && rb.World == this) rb.PullTransform();
+            }
+        }
+        foreach (var t in _moved)
+        {
+            if (t.IsDestroyed) continue;
+            var comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is Collider c && c.World == this) SyncMovedCollider(c);
+            }
+        }
+        _moved.Clear();
+    }
+
+    private void SyncMovedCollider(Collider c)
+    {
+        var t = c.Transform;
+        if (t.Version == c.SyncedVersion) return;
+        c.SyncedVersion = t.Version;
+        var owner = FindAttached(c);
+        if (owner != c.BodyOwner)
+        {
+            Reattach(c, owner);
+            return;
+        }
+        if (!c.HasBuilt || !FrameFor(c).Near(c.BuiltFrame))
+        {
+            Rebuild(c);
+            return;
+        }
+        if (c.BodyOwner is null && c.OwnBody is { } own)
+        {
+            c.PoseOwnBody(own);
+            WakeTouching(own);
+        }
+    }
+
+    /// <summary>Before a step: what moved, then colliders whose fields changed (public fields carry no change
+    /// notice, so their shape keys are compared; that is a few field reads per collider, and nothing is rebuilt
+    /// unless a key differs).</summary>
+    internal void Sync()
     {
         if (IsShutDown) return;
-        if (full) _recent.Clear();
-        _seenChange = Transform.ChangeCount;
-        foreach (var rb in Bodies) rb.PullTransform();
+        _recent.Clear();
+        SyncMoved();
         for (int i = 0; i < Colliders.Count; i++)
         {
             var c = Colliders[i];
-            var t = c.Transform;
-            bool moved = t.Version != c.SyncedVersion;
-            if (!moved && !full) continue;
-            int key = full ? c.ComputeKey() : c.BuiltKey;
-            if (!moved && key == c.BuiltKey && c.HasBuilt) continue;
-            c.SyncedVersion = t.Version;
-            var owner = moved ? FindAttached(c) : c.BodyOwner;
-            if (owner != c.BodyOwner)
+            if (!c.HasBuilt || c.ComputeKey() != c.BuiltKey)
             {
-                Reattach(c, owner);
-                continue;
-            }
-            if (key != c.BuiltKey || !c.HasBuilt || !FrameFor(c).Near(c.BuiltFrame))
-            {
-                Rebuild(c);
-                continue;
-            }
-            if (c.BodyOwner is null && c.OwnBody is { } own)
-            {
-                c.PoseOwnBody(own);
-                WakeTouching(own);
+                c.SyncedVersion = c.Transform.Version;
+                var owner = FindAttached(c);
+                if (owner != c.BodyOwner) Reattach(c, owner);
+                else Rebuild(c);
             }
         }
-        _seenChange = Transform.ChangeCount;
     }
 
     // ---- the step ----
@@ -392,16 +444,16 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     public override void OnPhysicsStep(float dt)
     {
         if (IsShutDown) return;
-        Sync(full: true);
+        Sync();
         foreach (var rb in Bodies) rb.BeforeStep(dt);
         bool multi = Runtime?.Options.MultiThreadedPhysics ?? false;
         _world.Step(dt, multi);
-        foreach (var rb in Bodies) rb.AfterStep();
-        _seenChange = Transform.ChangeCount;
+        _stepStamp++;
         // Written-back poses are the world's own; no re-sync needed for them, nor for the colliders riding on
-        // the bodies (their place on the body did not change).
+        // the bodies (their place on the body did not change). Anything else they carried is synced as moved.
         foreach (var rb in Bodies)
         {
+            if (!rb.AfterStep()) continue;
             rb.SyncedVersion = rb.Transform.Version;
             foreach (var c in rb.AttachedColliders) c.SyncedVersion = c.Transform.Version;
         }
@@ -432,9 +484,12 @@ public sealed partial class PhysicsWorld : RuntimeSystem
             c.BodyOwner = null;
             c.Shapes.Clear();
             c.ListIndex = -1;
+            c.Transform.PhysicsUsers--;
         }
         foreach (var rb in Bodies)
         {
+            rb.Transform.PhysicsUsers--;
+            rb.ListIndex = -1;
             rb.Body = null;
             rb.World = null;
             rb.AttachedColliders.Clear();
@@ -480,7 +535,10 @@ public sealed partial class PhysicsWorld : RuntimeSystem
                     var ob = os.RigidBody;
                     if (ob is null || ob == tb) continue;
                     if (NarrowPhase.Overlap(ts, os, tb.Orientation, ob.Orientation, tb.Position, ob.Position))
+                    {
                         now[key] = trig.Id < other.Id ? (trig, other) : (other, trig);
+                        trig.PairStamp = other.PairStamp = _stepStamp;
+                    }
                 }
             }
         }
@@ -568,6 +626,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
                 AddPoint(used, ContactData.MaskContact2, p1, ref cd.Contact2, ref point, ref normal, ref n);
                 AddPoint(used, ContactData.MaskContact3, p1, ref cd.Contact3, ref point, ref normal, ref n);
                 if (n > 0) point /= n;
+                a.PairStamp = b.PairStamp = _stepStamp;
                 now[key] = new ContactRecord
                 {
                     A = a, B = b, Point = point, Normal = normal.NormalizedOrZero(),
@@ -624,6 +683,8 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     /// <summary>Forgets every pair of a collider leaving the world, without exit or end calls.</summary>
     private void Purge(Collider c)
     {
+        // Only one in a pair of the last step can be in the maps; the rest leave without a walk over every pair.
+        if (c.PairStamp != _stepStamp) return;
         List<(int, int)>? drop = null;
         foreach (var (k, p) in _triggerPairs)
         {

@@ -27,6 +27,7 @@ public sealed class RigidBody : Component
     internal PhysicsWorld? World;
     internal readonly List<Collider> AttachedColliders = [];
     internal int SyncedVersion;
+    internal int ListIndex = -1;
     internal bool MassDirty = true;
     internal Vector3 PreStepVelocity;
 
@@ -365,9 +366,10 @@ public sealed class RigidBody : Component
         }
     }
 
-    internal void AfterStep()
+    /// <summary>Takes the step's pose; true when it moved the transform.</summary>
+    internal bool AfterStep()
     {
-        if (Body is not { } b) return;
+        if (Body is not { } b) return false;
         _woken = false;
         if (b.MotionType == MotionType.Kinematic)
         {
@@ -376,8 +378,10 @@ public sealed class RigidBody : Component
         }
         _curPos = b.Position;
         _curRot = b.Orientation;
-        if (b.MotionType == MotionType.Static) return;
+        if (b.MotionType == MotionType.Static) return false;
         var t = Transform;
-        if (t.Position != _curPos || t.Rotation != _curRot) t.SetPositionAndRotation(_curPos, _curRot);
+        if (t.Position == _curPos && t.Rotation == _curRot) return false;
+        t.SetPositionAndRotation(_curPos, _curRot);
+        return true;
     }
 }
