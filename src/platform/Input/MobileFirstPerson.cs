@@ -29,10 +29,16 @@ public class MobileControlInput : Component
 
     private bool _warnedNoJoystick;
 
+    /// <summary>The controls the operations read; an extension may keep its own, larger set.</summary>
+    protected virtual MobileControlSet? Controls => controls;
+
+    /// <summary>Whether the on-screen controls are read; an extension may keep its own switch.</summary>
+    protected virtual bool ReadsMobileInput => useMobileInput;
+
     /// <summary>(sideways, 0, forward) from the joystick.</summary>
     public virtual Vector3 MoveInput()
     {
-        var j = controls?.moveJoystick;
+        var j = Controls?.moveJoystick;
         if (!j.Exists())
         {
             if (!_warnedNoJoystick) { _warnedNoJoystick = true; Log.Error("The mobile controls have no move joystick.", this); }
@@ -44,17 +50,17 @@ public class MobileControlInput : Component
     /// <summary>The look pad's drag input this frame, or the mouse axes when mobile input is off.</summary>
     public virtual Vector2 LookInput()
     {
-        if (!useMobileInput) return new Vector2(MobileInput.GetAxis("Mouse X"), MobileInput.GetAxis("Mouse Y"));
-        return controls?.lookPad is { } p && p.Exists() ? p.DragInput : Vector2.Zero;
+        if (!ReadsMobileInput) return new Vector2(MobileInput.GetAxis("Mouse X"), MobileInput.GetAxis("Mouse Y"));
+        return Controls?.lookPad is { } p && p.Exists() ? p.DragInput : Vector2.Zero;
     }
 
-    public virtual Vector2 ShotInput() => DragOf(controls?.shotButton);
-    public virtual bool Shoot() => HeldOf(controls?.shotButton);
-    public virtual bool Run() => HeldOf(controls?.runButton);
-    public virtual bool Jump() => HeldOf(controls?.jumpButton);
+    public virtual Vector2 ShotInput() => DragOf(Controls?.shotButton);
+    public virtual bool Shoot() => HeldOf(Controls?.shotButton);
+    public virtual bool Run() => HeldOf(Controls?.runButton);
+    public virtual bool Jump() => HeldOf(Controls?.jumpButton);
     /// <summary>The crouch button's toggle: flips at each press.</summary>
-    public virtual bool Crouch() => controls?.crouchButton is { } b && b.Exists() && b.Toggle;
-    public virtual bool Reload() => controls?.reloadButton is { } b && b.Exists() && b.Released;
+    public virtual bool Crouch() => Controls?.crouchButton is { } b && b.Exists() && b.Toggle;
+    public virtual bool Reload() => Controls?.reloadButton is { } b && b.Exists() && b.Released;
 
     public static Vector2 DragOf(TouchButton? b) => b.Exists() ? b.DragInput : Vector2.Zero;
     public static bool HeldOf(TouchButton? b) => b.Exists() && b.Held;
