@@ -119,6 +119,20 @@ public sealed class SceneHelperTests : IDisposable
     }
 
     [Fact]
+    public void A_copied_MaterialChanger_keeps_its_own_style_and_materials()
+    {
+        var template = SceneObject.CreateTemplate("Changer");
+        var changer = template.AddComponent<MaterialChanger>();
+        changer.s = new GuiStyle { fontSize = 22 };
+        changer.materials = [new Material("Oak")];
+        var copy = Component.Copy(template).GetComponent<MaterialChanger>()!;
+        Assert.Equal(22, copy.s.fontSize);
+        Assert.NotSame(changer.s, copy.s);
+        Assert.Same(changer.materials[0], copy.materials[0]);
+        Assert.Empty(_world.Log.Errors);
+    }
+
+    [Fact]
     public void MaterialChanger_without_materials_draws_no_label_and_changes_nothing()
     {
         var changer = Changer(0);

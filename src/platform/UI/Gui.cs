@@ -9,7 +9,9 @@ public readonly record struct GuiRect(float X, float Y, float Width, float Heigh
     public bool Contains(Vector2 p) => p.X >= X && p.X < X + Width && p.Y >= Y && p.Y < Y + Height;
 }
 
-/// <summary>How GUI text looks: pixel size, colour, alignment in its rectangle and an optional background.</summary>
+/// <summary>How GUI text looks: pixel size, colour, alignment in its rectangle and an optional background.
+/// Components keep styles as stored fields, so template copies carry them.</summary>
+[Serializable]
 public sealed class GuiStyle
 {
     public float fontSize = 16f;
