@@ -90,6 +90,32 @@ public sealed class PlayerYardTests : IDisposable
     }
 
     [Fact]
+    public void A_player_off_the_edge_of_the_world_is_returned_to_the_spawn_point_unhurt()
+    {
+        Tick(10);
+        var spawn = _player.SpawnPosition;
+        var health = _player.GetComponent<PlayerHealth>()!;
+        // Past the yard's walls there is nothing to stand on.
+        _player.Transform.Position = new Vector3(45f, 1f, 0f);
+        Tick(250); // five seconds: far enough to drop below -20 m
+        Assert.True(Vector3.Distance(_player.Transform.Position, spawn) < 0.5f, $"the player is at {_player.Transform.Position}, not back at {spawn}");
+        Assert.True(_player.isGrounded);
+        Assert.Equal(health.maxHealth, health.health);
+        var line = Assert.Single(_world.Log.Warnings).Message;
+        Assert.Contains("below the kill height of -20 m", line);
+    }
+
+    [Fact]
+    public void The_yard_has_walls_at_its_edges()
+    {
+        Place(new Vector3(-1f, 0.1f, 26f));
+        _world.Input.Hold(Key.W);
+        Tick(150);
+        Assert.InRange(_player.Transform.Position.Z, 27f, 30f);
+        Assert.True(_player.isGrounded);
+    }
+
+    [Fact]
     public void TheCrawlSpaceNeedsCrouching()
     {
         Place(new Vector3(9f, 0.1f, 0f));

@@ -90,6 +90,13 @@ public sealed class FirstPersonController : Component
     private Vector2 lookRotation;
     private Quaternion nativeRotation = Quaternion.Identity;
     private SmartInputManager? m_Input;
+    private System.Numerics.Vector3 spawnPosition;
+    private Quaternion spawnRotation = Quaternion.Identity;
+    private Vector2 spawnLook;
+    private float killHeight = SceneBounds.DefaultKillHeight;
+
+    /// <summary>Where the player started in this scene; falling out of the world returns it here.</summary>
+    public Vector3 SpawnPosition => spawnPosition;
 
     /// <summary>The capsule mover this controller drives (none when the object has no mover).</summary>
     public CharacterMover? Mover => m_Controller;
@@ -120,6 +127,25 @@ public sealed class FirstPersonController : Component
         float cameraYaw = cameraTransform.Exists() ? cameraTransform.LocalEulerAngles.Y : 0f;
         lookRotation.Y = cameraYaw;
         nativeRotation = Platform.Rotation.Euler(0f, cameraYaw, 0f);
+        spawnPosition = body.Position;
+        spawnRotation = body.Rotation;
+        spawnLook = lookRotation;
+        killHeight = SceneBounds.KillHeight;
+    }
+
+    /// <summary>Puts the player back at its spawn point, at rest, without fall damage.</summary>
+    public void ReturnToSpawn()
+    {
+        var body = getTransform;
+        body.Position = spawnPosition;
+        body.Rotation = spawnRotation;
+        lookRotation = spawnLook;
+        moveDirection = Vector3.Zero;
+        isFalling = false;
+        isJumping = false;
+        fallingDist = 0f;
+        prevGrounded = false;
+        if (isClimbing) FromLadderExit();
     }
 
     // The input manager may be added after this component; find it late rather than never.
@@ -135,6 +161,13 @@ public sealed class FirstPersonController : Component
     {
         if (!m_Controller.Exists()) return;
         var body = getTransform;
+        if (body.Position.Y < killHeight)
+        {
+            var at = body.Position;
+            ReturnToSpawn();
+            Log.Warning(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"The player left the world at ({at.X:0.0}, {at.Y:0.0}, {at.Z:0.0}), below the kill height of {killHeight:0.#} m; returned to the spawn point ({spawnPosition.X:0.0}, {spawnPosition.Y:0.0}, {spawnPosition.Z:0.0})."), this);
+        }
 
         isGrounded = m_Controller.IsGrounded;
 
