@@ -1,0 +1,365 @@
+using System.Numerics;
+using Joistry.Core.PrefabDatabase;
+using Joistry.Core.Saving;
+using Joistry.Demo;
+using Platform;
+using Platform.Input;
+using Platform.UI;
+
+namespace Joistry.Tests.Demo;
+
+public class LevelEditorTests
+{
+    /// <summary>The placer rig with the level editor's placer, the flying controller on the camera and the panel:
+    /// a list container, a row template (a name text, as scene data would carry it), a name field, a message text
+    /// and the delete question. Files already in the save folder are written before the panel starts.</summary>
+    private sealed class EditorRig : IDisposable
+    {
+        public EditorRig(Action<string>? before = null)
+        {
+            Placer = null!;
+            Rig = new PlacerRig("LevelEditor", o =>
+            {
+                var p = (LevelEditorBuildingPlacer)o.AddComponent(new LevelEditorBuildingPlacer());
+                Placer = p;
+                return p;
+            });
+            PrefabDB.Use(Rig.Build.Furniture.Database());
+            before?.Invoke(JYSavingManager.folderPath);
+            Controller = Rig.CameraObject.AddComponent<LevelEditorController>();
+            Placer.controller = Controller;
+
+            RowTemplate = SceneObject.CreateTemplate("Row");
+            var label = SceneObject.CreateTemplate("Label");
+            label.Transform.SetParent(RowTemplate.Transform, false);
+            var text = label.AddComponent<UiText>();
+            RowTemplate.AddComponent<LevelEditorSaveSlot>().saveText = text;
+
+            var panel = new SceneObject("Panel");
+            panel.SetActive(false);
+            List = new SceneObject("List");
+            Name = new SceneObject("Name").AddComponent<UiTextInput>();
+            Message = new SceneObject("Message").AddComponent<UiText>();
+            Question = new SceneObject("Question").AddComponent<UiCanvasGroup>();
+            Main = new SceneObject("Main").AddComponent<UiCanvasGroup>();
+            Create = new SceneObject("Create").AddComponent<UiCanvasGroup>();
+            Ui = (LevelEditorUI)panel.AddComponent(new LevelEditorUI
+            {
+                saveSlotPrefab = RowTemplate, saveSlotsParent = List.Transform, slotCreationText = Name, mainCanvasGroup = Main,
+                CreateSaveGroup = Create, messageText = Message, confirmDeleteGroup = Question,
+                confirmDeleteText = new SceneObject("Question Text").AddComponent<UiText>(),
+            });
+            panel.SetActive(true);
+            World.Tick();
+        }
+
+        public PlacerRig Rig { get; }
+        public TestKit.TestWorld World => Rig.World;
+        public LevelEditorBuildingPlacer Placer { get; private set; }
+        public LevelEditorController Controller { get; }
+        public SceneObject RowTemplate { get; }
+        public SceneObject List { get; }
+        public UiTextInput Name { get; }
+        public UiText Message { get; }
+        public UiCanvasGroup Question { get; }
+        public UiCanvasGroup Main { get; }
+        public UiCanvasGroup Create { get; }
+        public LevelEditorUI Ui { get; }
+        public string Folder => JYSavingManager.folderPath;
+
+        public List<string> Rows() => LevelEditorSaveSlot.slots.Select(s => s.saveText!.Text).Order(StringComparer.Ordinal).ToList();
+
+        public long Measure()
+        {
+            using var m = new MemoryStream();
+            JYSavingManager.Serialize(m);
+            return m.Length;
+        }
+
+        public void CreateSave(string name)
+        {
+            Name.Text = name;
+            Ui.CreateSave();
+            World.Tick();
+        }
+
+        public void Dispose() => Rig.Dispose();
+    }
+
+    private static void WriteEmptySave(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        using var f = File.Create(path);
+        JYSavingManager.Serialize(f);
+    }
+
+    [Fact]
+    public void ListsSavesOfTheFolderAndItsSubfoldersOncePerFile()
+    {
+        using var e = new EditorRig(folder =>
+        {
+            WriteEmptySave(Path.Combine(folder, "a.bin"));
+            WriteEmptySave(Path.Combine(folder, "sub", "b.bin"));
+            File.WriteAllText(Path.Combine(folder, "notes.txt"), "not a save");
+        });
+        Assert.Equal(["a", "b"], e.Rows());
+        e.Ui.FetchLevels();
+        e.Ui.FetchLevels();
+        e.World.Tick();
+        Assert.Equal(["a", "b"], e.Rows());
+        Assert.Equal(2, e.List.Transform.Children.Count(c => c.Exists()));
+        // Nothing is saved or loaded before the user chooses.
+        Assert.False(JYSavingManager.enabled);
+        Assert.False(LevelEditorController.canMove);
+    }
+
+    [Fact]
+    public void CreatePlaceRemoveThenRestartAndLoadBringsThePiecesBack()
+    {
+        string keep = Path.Combine(Path.GetTempPath(), "refurb-tests", "keep-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            long savedLength;
+            using (var e = new EditorRig())
+            {
+                e.CreateSave("  living room ");
+                Assert.True(e.Ui.isEditing);
+                Assert.True(File.Exists(Path.Combine(e.Folder, "living room.bin")));
+                Assert.True(LevelEditorController.canMove);
+                Assert.Equal((0f, false, false), (e.Main.alpha, e.Main.interactable, e.Main.blocksPointer));
+                Assert.Equal(0f, e.Create.alpha);
+
+                var lengths = new List<long> { e.Controller.lastCheckedSaveBytesLength };
+                e.Rig.PlaceAt(0, 0, 0, 0);
+                lengths.Add(e.Controller.lastCheckedSaveBytesLength);
+                e.Rig.PlaceAt(0, 1, 4, 0);
+                lengths.Add(e.Controller.lastCheckedSaveBytesLength);
+                e.Rig.PlaceAt(0, 1, -4, 3);
+                lengths.Add(e.Controller.lastCheckedSaveBytesLength);
+                // A right click removes; the read-out is re-measured in that frame.
+                e.Rig.LookDownAt(-3.95f, 3.05f);
+                e.World.Tick();
+                e.Rig.Input.Tap(Key.Mouse1);
+                e.World.Tick();
+                lengths.Add(e.Controller.lastCheckedSaveBytesLength);
+                for (int i = 1; i < lengths.Count; i++) Assert.True(lengths[i] != lengths[i - 1], $"read-out unchanged at step {i}: {string.Join(", ", lengths)}");
+                // The save is written once the removed piece is gone, and the read-out then says its size.
+                e.World.Tick();
+                savedLength = new FileInfo(Path.Combine(e.Folder, "living room.bin")).Length;
+                Assert.Equal(e.Measure(), savedLength);
+                Assert.Equal(savedLength, e.Controller.lastCheckedSaveBytesLength);
+                Directory.CreateDirectory(keep);
+                File.Copy(Path.Combine(e.Folder, "living room.bin"), Path.Combine(keep, "living room.bin"));
+            }
+
+            using var again = new EditorRig(folder => File.Copy(Path.Combine(keep, "living room.bin"), Path.Combine(folder, "living room.bin")));
+            Assert.Equal(["living room"], again.Rows());
+            Assert.Empty(again.Rig.SceneState());
+            LevelEditorSaveSlot.slots[0].Load();
+            again.World.Tick(2);
+            var state = again.Rig.SceneState();
+            Assert.Equal(2, state.Count);
+            Assert.Contains(state, s => s.StartsWith("Table (0.00, 0.01, 0.00)", StringComparison.Ordinal));
+            Assert.Contains(state, s => s.StartsWith("Chair (4.00, 0.01, 0.00)", StringComparison.Ordinal));
+            Assert.Equal(savedLength, again.Controller.lastCheckedSaveBytesLength);
+            Assert.True(again.Ui.isEditing);
+            Assert.Equal("living room", again.Ui.currentSave);
+        }
+        finally
+        {
+            if (Directory.Exists(keep)) Directory.Delete(keep, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void RowInASubfolderLoadsFromItsOwnPathAndKeepsSavingThere()
+    {
+        using var e = new EditorRig(folder =>
+        {
+            // A save with one table, written in a subfolder.
+            Directory.CreateDirectory(Path.Combine(folder, "rooms"));
+        });
+        e.CreateSave("seed");
+        e.Rig.PlaceAt(0, 0, 2, 2);
+        e.World.Tick();
+        File.Move(Path.Combine(e.Folder, "seed.bin"), Path.Combine(e.Folder, "rooms", "kitchen.bin"));
+        JYSavingManager.DestoryDataOnCurrentScene();
+        e.World.Tick();
+        Assert.Empty(e.Rig.SceneState());
+
+        e.Ui.FetchLevels();
+        e.World.Tick();
+        var row = Assert.Single(LevelEditorSaveSlot.slots);
+        Assert.Equal("kitchen", row.saveText!.Text);
+        row.Load();
+        e.World.Tick(2);
+        Assert.Single(e.Rig.SceneState());
+        Assert.Equal("rooms/kitchen", e.Ui.currentSave);
+        e.Rig.PlaceAt(0, 1, -2, -2);
+        e.World.Tick();
+        Assert.Equal(e.Measure(), new FileInfo(Path.Combine(e.Folder, "rooms", "kitchen.bin")).Length);
+        Assert.False(File.Exists(Path.Combine(e.Folder, "kitchen.bin")));
+    }
+
+    [Fact]
+    public void DeleteAsksFirstAndCancelKeepsTheFile()
+    {
+        using var e = new EditorRig(folder => WriteEmptySave(Path.Combine(folder, "old.bin")));
+        var file = Path.Combine(e.Folder, "old.bin");
+        var row = Assert.Single(LevelEditorSaveSlot.slots);
+        row.Delete();
+        Assert.Same(row, e.Ui.pendingDelete);
+        Assert.Equal(1f, e.Question.alpha);
+        Assert.True(File.Exists(file));
+        e.Ui.CancelDelete();
+        Assert.Equal(0f, e.Question.alpha);
+        Assert.True(File.Exists(file));
+        Assert.Single(LevelEditorSaveSlot.slots);
+
+        row.Delete();
+        e.Ui.ConfirmDelete();
+        e.World.Tick();
+        Assert.False(File.Exists(file));
+        Assert.Empty(LevelEditorSaveSlot.slots);
+        Assert.True(row.IsDestroyed);
+
+        // A row whose file went meanwhile just goes.
+        WriteEmptySave(file);
+        e.Ui.FetchLevels();
+        File.Delete(file);
+        LevelEditorSaveSlot.slots[0].Delete();
+        e.Ui.ConfirmDelete();
+        Assert.Empty(LevelEditorSaveSlot.slots);
+    }
+
+    [Theory]
+    [InlineData("parent folder", "../x")]
+    [InlineData("rooted", "/tmp/x")]
+    [InlineData("subfolder", "a/b")]
+    [InlineData("backslash", "a\\b")]
+    [InlineData("control character", "con\u0001")]
+    [InlineData("dots inside", "a..b")]
+    [InlineData("drive", "C:x")]
+    [InlineData("blank", "   ")]
+    [InlineData("too long", "abcdefghijklmnopqrstuvwxyzabcdefghijklmnopqrstuvwxyzabcdefghijklm")]
+    public void HostileNamesAreRefusedAndNothingIsWritten(string why, string name)
+    {
+        using var e = new EditorRig();
+        var outside = Path.GetDirectoryName(e.Folder)!;
+        var before = Directory.GetFiles(outside, "*", SearchOption.AllDirectories).ToHashSet();
+        bool tmpBefore = File.Exists("/tmp/x.bin");
+        e.CreateSave(name);
+        Assert.False(e.Ui.isEditing, why);
+        Assert.False(JYSavingManager.enabled, why);
+        Assert.False(LevelEditorController.canMove, why);
+        Assert.NotEqual("", e.Message.Text);
+        Assert.Equal(1f, e.Main.alpha);
+        Assert.Equal(before, Directory.GetFiles(outside, "*", SearchOption.AllDirectories).ToHashSet());
+        Assert.Equal(tmpBefore, File.Exists("/tmp/x.bin"));
+    }
+
+    [Fact]
+    public void AnExistingNameIsNotOverwritten()
+    {
+        using var e = new EditorRig(folder => File.WriteAllText(Path.Combine(folder, "mine.bin"), "the user's work"));
+        e.CreateSave("mine");
+        Assert.False(e.Ui.isEditing);
+        Assert.Contains("exists", e.Message.Text);
+        Assert.Equal("the user's work", File.ReadAllText(Path.Combine(e.Folder, "mine.bin")));
+    }
+
+    [Fact]
+    public void FlightDoublesWithShiftAndPitchStopsAtMinus85()
+    {
+        using var e = new EditorRig();
+        var cam = e.Rig.CameraObject.Transform;
+        cam.Rotation = Quaternion.Identity;
+        e.Rig.Input.Hold(Key.W);
+        var frozen = cam.Position;
+        e.World.Tick(30);
+        Assert.Equal(frozen, cam.Position); // frozen before a save is chosen
+
+        e.CreateSave("fly");
+        Assert.Equal(10f, e.Controller.speed);
+        e.World.Tick(120); // let the axis settle at 1
+        var from = cam.Position;
+        e.World.Tick(60);
+        Assert.Equal(10f, (cam.Position - from).Length(), 1);
+        e.Rig.Input.Hold(Key.LeftShift);
+        e.World.Tick();
+        Assert.Equal(20f, e.Controller.speed);
+        from = cam.Position;
+        e.World.Tick(60);
+        Assert.Equal(20f, (cam.Position - from).Length(), 1);
+        e.Rig.Input.ReleaseAll();
+
+        // Looking needs the right button; dragging up past the limit stops at -85.
+        e.Rig.Input.MovePointer(new Vector2(0, 300));
+        e.World.Tick();
+        Assert.Equal(0f, e.Controller.pitch);
+        e.Rig.Input.Hold(Key.Mouse1);
+        for (int i = 0; i < 10; i++) { e.Rig.Input.MovePointer(new Vector2(50, 100)); e.World.Tick(); }
+        Assert.Equal(-85f, e.Controller.pitch);
+        Assert.Equal(100f, e.Controller.yaw, 3);
+        Assert.Equal(-85f, cam.EulerAngles.X is var x && x > 180 ? x - 360 : x, 1);
+        e.Rig.Input.Release(Key.Mouse1);
+    }
+
+    [Fact]
+    public void DraggingWithTheRightButtonLooksWithoutRemoving()
+    {
+        using var e = new EditorRig();
+        e.CreateSave("drag");
+        var table = e.Rig.PlaceAt(0, 0, 0, 0);
+        e.Rig.LookDownAt(0.1f, 0.1f);
+        e.World.Tick();
+        e.Rig.Input.Hold(Key.Mouse1);
+        e.World.Tick();
+        for (int i = 0; i < 5; i++) { e.Rig.Input.MovePointer(new Vector2(20, 0)); e.World.Tick(); }
+        e.Rig.Input.Release(Key.Mouse1);
+        e.World.Tick(2);
+        Assert.True(table.isPlaced && !table.IsDestroyed);
+    }
+
+    [Fact]
+    public void LoadingAMissingFileStillEntersEditingAndRefreshes()
+    {
+        using var e = new EditorRig(folder => WriteEmptySave(Path.Combine(folder, "gone.bin")));
+        var row = Assert.Single(LevelEditorSaveSlot.slots);
+        File.Delete(row.savePath);
+        e.Controller.lastCheckedSaveBytesLength = -1;
+        row.Load();
+        Assert.True(e.Ui.isEditing);
+        Assert.True(LevelEditorController.canMove);
+        Assert.Equal(e.Measure(), e.Controller.lastCheckedSaveBytesLength);
+        Assert.True(e.World.Log.Contains("File path does not exist"));
+    }
+
+    [Fact]
+    public void LeavingTheEditorPutsTheGameSaveSettingsBack()
+    {
+        bool unique = false;
+        string name = "";
+        using var e = new EditorRig(_ =>
+        {
+            unique = JYSettings.instance.JYSavingUniqueSceneSave;
+            name = JYSettings.instance.JYSavingFileName;
+        });
+        Assert.True(unique);
+        e.CreateSave("mine");
+        Assert.Equal("mine", JYSavingManager.fileName);
+        Component.DestroyNow(e.Ui.SceneObject);
+        Assert.Equal((true, name, unique), (JYSettings.instance.JYSavingEnabled, JYSettings.instance.JYSavingFileName, JYSettings.instance.JYSavingUniqueSceneSave));
+    }
+
+    [Fact]
+    public void ReadoutLabelIsDrawnAtTheTopLeft()
+    {
+        using var e = new EditorRig();
+        e.CreateSave("gui");
+        e.Rig.PlaceAt(0, 0, 0, 0);
+        var label = Gui.FrameCommands.First(c => c.Text.StartsWith(LevelEditorController.ReadoutPrefix, StringComparison.Ordinal));
+        Assert.Equal(LevelEditorController.ReadoutPrefix + e.Controller.lastCheckedSaveBytesLength, label.Text);
+        Assert.True(label.Rect.X < 10 && label.Rect.Y < 10);
+    }
+}
