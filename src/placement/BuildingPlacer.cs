@@ -468,6 +468,25 @@ namespace Joistry.Demo
             Adder.SendEvent(eventName);
         }
 
+        /// <summary>Selects the catalogue item numbered as in the catalogue list (from 1, running on across
+        /// categories), as the shop's buttons do; false when there is no such item.</summary>
+        public bool SelectCatalogueItem(int number)
+        {
+            int n = number;
+            for (int slot = 0; slot < buildings.Length; slot++)
+            {
+                int count = buildings[slot]?.buildings.Length ?? 0;
+                if (n <= count && n >= 1)
+                {
+                    currentSlot = slot;
+                    currentID = n - 1;
+                    return true;
+                }
+                n -= count;
+            }
+            return false;
+        }
+
         /// <summary>The catalogue template a building was copied from, by its name (copies keep the template's name).</summary>
         public SceneObject? FindTemplate(BaseBuilding building)
         {

@@ -71,7 +71,7 @@ namespace Joistry.Demo
     /// <summary>
     /// The level editor's placer: after each placement and removal it re-measures the read-out and, while a save
     /// is open, writes it, so no edit is lost when the program ends. A right click removes; dragging with the
-    /// right button held only looks around.
+    /// right button held only looks around. Keys 1-9 pick the numbered catalogue item, R turns it, Escape drops it.
     /// </summary>
     public class LevelEditorBuildingPlacer : BuildingPlacer
     {
@@ -116,8 +116,18 @@ namespace Joistry.Demo
             _saveDue = saveAfterEachEdit;
         }
 
+        public override bool isRotatingRight => base.isRotatingRight || MobileInput.GetKeyDown(Key.R);
+
         protected override void OnFrame()
         {
+            if (LevelEditorUI.instance is { isEditing: true })
+            {
+                for (int n = 1; n <= 9; n++)
+                {
+                    if (MobileInput.GetKeyDown(Key.Alpha0 + n)) SelectCatalogueItem(n);
+                }
+                if (MobileInput.GetKeyDown(Key.Escape)) ResetShop();
+            }
             if (_saveDue)
             {
                 _saveDue = false;
