@@ -214,10 +214,12 @@ public static class WindowHost
             var sceneName = runtime.ActiveScene.Name;
             double simulated = runtime.Clock.UnscaledElapsed;
             var playerLine = PlayerSummary(runtime);
+            var editorLine = EditorSummary(runtime);
             runtime.Shutdown();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"window: frames={frames} simulated={simulated:0.00}s size={w}x{h} scene={sceneName} uploads={window.Renderer.MeshUploads} draws={window.Renderer.DrawCalls}"));
             if (playerLine is not null) Console.WriteLine(playerLine);
+            if (editorLine is not null) Console.WriteLine(editorLine);
             if (options.Screenshot is { } shot && !File.Exists(shot))
             {
                 Console.Error.WriteLine($"refurb: the screenshot {shot} was not written");
@@ -234,6 +236,17 @@ public static class WindowHost
         {
             window.Dispose();
         }
+    }
+
+    /// <summary>The level editor's open save, its size read-out and the placed pieces; none outside the editor.</summary>
+    private static string? EditorSummary(Runtime runtime)
+    {
+        var ui = Joistry.Demo.LevelEditorUI.instance;
+        var controller = runtime.FindComponent<Joistry.Demo.LevelEditorController>();
+        if (!ui.Exists() || !controller.Exists()) return null;
+        int placed = runtime.FindComponents<Joistry.BaseBuilding>().Count(b => b.isPlaced && b.IsActiveAndEnabled);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"editor: save={(ui!.isEditing ? ui.currentSave : "-")} bytes={controller!.lastCheckedSaveBytesLength} buildings={placed} rows={Joistry.Demo.LevelEditorSaveSlot.slots.Count}");
     }
 
     /// <summary>Where the player ended up and the settings the pause menu edits, for scripted runs to check what a

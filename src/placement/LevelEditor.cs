@@ -307,6 +307,8 @@ namespace Joistry.Demo
         private void EnterEditing()
         {
             Say("");
+            // A new save shows its size at once, not only after the first edit.
+            if (FindAny<LevelEditorController>() is { } controller) controller.ReadNewLength();
             LevelEditorController.canMove = true;
             ManageGroup(CreateSaveGroup, false);
             ManageGroup(mainCanvasGroup, false);
