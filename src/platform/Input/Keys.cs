@@ -32,6 +32,7 @@ public enum CursorLock { None, Locked, Confined }
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
+/// <summary>One finger this frame; <see cref="Position"/> is in pixels from the bottom left, y up, like the pointer.</summary>
 public readonly record struct Touch(int FingerId, System.Numerics.Vector2 Position, System.Numerics.Vector2 Delta, TouchPhase Phase);
 
 public static class KeyNames

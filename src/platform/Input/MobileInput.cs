@@ -60,7 +60,9 @@ public static class MobileInput
     public static float GetAxis(string name) => In.GetAxis(name) + TouchAxis(name);
     public static float GetAxisRaw(string name) => In.GetAxisRaw(name) + TouchAxis(name);
 
-    /// <summary>Pointer position in pixels from the top left: a free finger's when one is down, else the mouse's.</summary>
+    /// <summary>Pointer position in pixels from the bottom left, y up, like every pointer and touch position (and
+    /// <see cref="Platform.Rendering.Camera.ScreenPointToRay"/>): a free finger's when one is down, else the mouse's.
+    /// The immediate-mode GUI counts from the top: convert with the screen height.</summary>
     public static Vector2 PointerPosition => FreeTouch() is { } t ? t.Position : In.PointerPosition;
 
     public static Vector2 ScreenSize => In.ScreenSize;

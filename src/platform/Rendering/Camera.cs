@@ -45,7 +45,8 @@ public sealed class Camera : Component
         }
     }
 
-    /// <summary>Ray from the camera through a screen point in pixels (origin on the near plane).</summary>
+    /// <summary>Ray from the camera through a screen point in pixels from the bottom left, y up, like the pointer
+    /// (origin on the near plane).</summary>
     public Ray ScreenPointToRay(Vector2 screenPoint)
     {
         var size = ScreenSize;
