@@ -52,7 +52,39 @@ public static class ContentFolder
             Log.Error($"Content path '{relative}' refused: it leaves the content folder.");
             return null;
         }
+        // The check above reads the path as written; a symbolic link inside the folder can still lead out of it.
+        var realRoot = RealPath(root);
+        var realRootWithSep = realRoot.EndsWith(Path.DirectorySeparatorChar) ? realRoot : realRoot + Path.DirectorySeparatorChar;
+        var real = RealPath(full);
+        if (!real.StartsWith(realRootWithSep, StringComparison.Ordinal))
+        {
+            Log.Error($"Content path '{relative}' refused: it is a link to '{real}', outside the content folder.");
+            return null;
+        }
         return full;
+    }
+
+    /// <summary>The absolute path with every symbolic link along it followed (components that do not exist are
+    /// kept as written).</summary>
+    internal static string RealPath(string path, int depth = 0)
+    {
+        var full = Path.GetFullPath(path);
+        var current = Path.GetPathRoot(full)!;
+        foreach (var part in full[current.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var next = Path.Combine(current, part);
+            FileSystemInfo info = Directory.Exists(next) ? new DirectoryInfo(next) : new FileInfo(next);
+            if (info.LinkTarget is not null && depth < 40)
+            {
+                try
+                {
+                    if (info.ResolveLinkTarget(returnFinalTarget: true) is { } target) next = RealPath(target.FullName, depth + 1);
+                }
+                catch (IOException) { /* a link loop: leave it as written, opening it fails later */ }
+            }
+            current = next;
+        }
+        return current;
     }
 
     /// <summary>Whether a file exists at that path under the root (a refused path is logged and answers false).</summary>

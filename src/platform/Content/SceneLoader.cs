@@ -26,6 +26,18 @@ public sealed class LoadedContent
 /// </summary>
 public static class SceneLoader
 {
+    /// <summary>Prefab instances inside prefab instances deeper than this are refused (an empty object stands in).</summary>
+    public const int MaxPrefabDepth = 16;
+    /// <summary>One scene or prefab load makes at most this many objects, nested prefabs included; a prefab instance
+    /// that would go over is refused, so a small file cannot expand into millions of objects.</summary>
+    public const int MaxObjectsPerLoad = 100_000;
+
+    // The load in progress on this thread: how deep in nested prefab files, how many objects made so far, and how
+    // many instances were refused over the limits (reported once, with the count, at the end of the outer load).
+    [ThreadStatic] private static int t_depth;
+    [ThreadStatic] private static int t_objects;
+    [ThreadStatic] private static int t_refused;
+
     private static readonly HashSet<string> ObjectKeys =
         ["id", "name", "tag", "layer", "active", "parent", "transform", "prefab", "overrides", "components", "keepOnSceneLoad"];
 
@@ -73,6 +85,20 @@ public static class SceneLoader
     }
 
     private static LoadedContent Load(string json, string file, bool asTemplate)
+    {
+        if (t_depth == 0) { t_objects = 0; t_refused = 0; }
+        t_depth++;
+        try { return LoadNested(json, file, asTemplate); }
+        finally
+        {
+            t_depth--;
+            if (t_depth == 0 && t_refused > 1)
+                Log.Error($"{file}: {t_refused} prefab instances in all were left empty over the content limits " +
+                    $"({MaxPrefabDepth} nested prefab levels, {MaxObjectsPerLoad} objects per load).");
+        }
+    }
+
+    private static LoadedContent LoadNested(string json, string file, bool asTemplate)
     {
         var content = new LoadedContent(file);
         using var doc = ContentFolder.Parse(json, file);
@@ -162,8 +188,22 @@ public static class SceneLoader
         SceneObject obj;
         Dictionary<object, object>? map = null;
         var prefab = Str(o, "prefab");
-        var template = prefab is null ? null : Resources.LoadTemplate(prefab);
-        if (prefab is not null && template is null) reader.Fault(label, "prefab", $"no prefab '{prefab}'; an empty object stands in");
+        SceneObject? template = null;
+        if (prefab is not null)
+        {
+            if (t_depth >= MaxPrefabDepth) Refuse(reader, label, $"prefab '{prefab}' is nested more than {MaxPrefabDepth} prefab levels deep");
+            else
+            {
+                template = Resources.LoadTemplate(prefab);
+                if (template is null) reader.Fault(label, "prefab", $"no prefab '{prefab}'; an empty object stands in");
+                else if (t_objects + CountObjects(template) > MaxObjectsPerLoad)
+                {
+                    Refuse(reader, label, $"prefab '{prefab}' would take this load over {MaxObjectsPerLoad} objects");
+                    template = null;
+                }
+            }
+        }
+        t_objects += template is null ? 1 : CountObjects(template);
         if (template is not null)
         {
             map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
@@ -182,6 +222,23 @@ public static class SceneLoader
         var entry = new Entry(o, obj, label) { CopyMap = map };
         if (o.TryGetProperty("components", out var comps)) AddComponents(comps, obj, entry, label, reader, content);
         return entry;
+    }
+
+    private static void Refuse(ValueReader reader, string label, string why)
+    {
+        // The first refusal says why; the rest are counted so a runaway file does not flood the log.
+        if (t_refused++ == 0) reader.Fault(label, "prefab", why + "; an empty object stands in");
+    }
+
+    private static int CountObjects(SceneObject root)
+    {
+        int n = 1;
+        foreach (var child in root.Transform.Children)
+        {
+            n += CountObjects(child.SceneObject);
+            if (n > MaxObjectsPerLoad) break;
+        }
+        return n;
     }
 
     private static void ApplyObjectSettings(JsonElement o, SceneObject obj, string label, ValueReader reader)
@@ -295,7 +352,10 @@ public static class SceneLoader
                     if (reader.TryRead(p.Value, typeof(Quaternion), label, f, out var q)) obj.Transform.LocalRotation = (Quaternion)q!;
                     break;
                 case "scale":
-                    if (p.Value.ValueKind == JsonValueKind.Number) obj.Transform.LocalScale = new Vector3((float)p.Value.GetDouble());
+                    if (p.Value.ValueKind == JsonValueKind.Number)
+                    {
+                        if (reader.TryRead(p.Value, typeof(float), label, f, out var k)) obj.Transform.LocalScale = new Vector3((float)k!);
+                    }
                     else if (reader.TryRead(p.Value, typeof(Vector3), label, f, out var s)) obj.Transform.LocalScale = (Vector3)s!;
                     break;
                 default: reader.Fault(label, f, "a transform has position, rotation (Euler degrees), quaternion and scale"); break;

@@ -164,14 +164,25 @@ internal sealed class ValueReader(string file, IReferenceSource refs)
         value = null;
         if (e.ValueKind != JsonValueKind.Number) return Expected(obj, field, $"a number ({t.Name})", e);
         var code = Type.GetTypeCode(t);
-        if (code is TypeCode.Single or TypeCode.Double or TypeCode.Decimal)
+        if (code is TypeCode.Decimal)
+            return e.TryGetDecimal(out var dm) ? Ok(dm, out value) : Bad(obj, field, $"{e.GetRawText()} does not fit a {t.Name}");
+        if (code is TypeCode.Single or TypeCode.Double)
         {
-            double d = e.GetDouble();
+            if (!Finite(e, obj, field, single: code == TypeCode.Single, out var d)) return false;
             return Ok(Convert.ChangeType(d, t, CultureInfo.InvariantCulture), out value);
         }
         if (!e.TryGetDecimal(out var m) || m != decimal.Truncate(m)) return Bad(obj, field, $"expected a whole number ({t.Name}), got {e.GetRawText()}");
         try { return Ok(Convert.ChangeType(m, t, CultureInfo.InvariantCulture), out value); }
         catch (OverflowException) { return Bad(obj, field, $"{e.GetRawText()} does not fit a {t.Name}"); }
+    }
+
+    /// <summary>A JSON number that fits the target (a float when <paramref name="single"/>) as a finite value; too
+    /// large a number would be stored as infinity and slip past every clamp, so it is refused like any bad value.</summary>
+    private bool Finite(JsonElement e, string obj, string field, bool single, out double d)
+    {
+        if (!e.TryGetDouble(out d) || !double.IsFinite(d) || (single && !float.IsFinite((float)d)))
+            return Bad(obj, field, $"{e.GetRawText()} is not a finite number{(single ? " that fits a float" : "")}");
+        return true;
     }
 
     private bool ReadEnum(JsonElement e, Type t, string obj, string field, out object? value)
@@ -206,7 +217,8 @@ internal sealed class ValueReader(string file, IReferenceSource refs)
             foreach (var item in e.EnumerateArray())
             {
                 if (item.ValueKind != JsonValueKind.Number) return Bad(obj, field, $"element {i} should be a number, got {Kind(item)}");
-                result[i++] = (float)item.GetDouble();
+                if (!Finite(item, obj, field, single: true, out var d)) return false;
+                result[i++] = (float)d;
             }
             return true;
         }
@@ -217,7 +229,8 @@ internal sealed class ValueReader(string file, IReferenceSource refs)
                 int i = Array.FindIndex(names, x => string.Equals(x, p.Name, StringComparison.OrdinalIgnoreCase));
                 if (i < 0) return Bad(obj, field, $"unknown component '{p.Name}' (expected {string.Join(", ", names)})");
                 if (p.Value.ValueKind != JsonValueKind.Number) return Bad(obj, field, $"'{p.Name}' should be a number, got {Kind(p.Value)}");
-                result[i] = (float)p.Value.GetDouble();
+                if (!Finite(p.Value, obj, field, single: true, out var d)) return false;
+                result[i] = (float)d;
             }
             return true;
         }
@@ -241,7 +254,8 @@ internal sealed class ValueReader(string file, IReferenceSource refs)
             {
                 int i = Array.FindIndex(names, x => string.Equals(x, p.Name, StringComparison.OrdinalIgnoreCase));
                 if (i < 0 || p.Value.ValueKind != JsonValueKind.Number) return Bad(obj, field, $"colour member '{p.Name}' should be r, g, b or a with a number");
-                rgba[i] = (float)p.Value.GetDouble();
+                if (!Finite(p.Value, obj, field, single: true, out var d)) return false;
+                rgba[i] = (float)d;
             }
             return Ok(new Color(rgba[0], rgba[1], rgba[2], rgba[3]), out value);
         }
