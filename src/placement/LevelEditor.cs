@@ -86,15 +86,7 @@ namespace Joistry.Demo
         [NonSerialized] private float _rightDrag;
         [NonSerialized] private bool _saveDue;
 
-        public override bool isDestroyButtonPressed
-        {
-            get
-            {
-                if (MobileInput.GetMouseButtonDown(1)) _rightDrag = 0;
-                if (MobileInput.GetMouseButton(1)) _rightDrag += Runtime.Current.Input.PointerDelta.Length();
-                return MobileInput.GetMouseButtonUp(1) && _rightDrag < ClickSlop;
-            }
-        }
+        public override bool isDestroyButtonPressed => MobileInput.GetMouseButtonUp(1) && _rightDrag < ClickSlop;
 
         public override void PlaceBuilding()
         {
@@ -120,6 +112,9 @@ namespace Joistry.Demo
 
         protected override void OnFrame()
         {
+            // Measured every frame, whatever the ray meets, so a drag that ends over a piece is still a drag.
+            if (MobileInput.GetMouseButtonDown(1)) _rightDrag = 0;
+            if (MobileInput.GetMouseButton(1) || MobileInput.GetMouseButtonDown(1)) _rightDrag += Runtime.Current.Input.PointerDelta.Length();
             if (LevelEditorUI.instance is { isEditing: true })
             {
                 for (int n = 1; n <= 9; n++)

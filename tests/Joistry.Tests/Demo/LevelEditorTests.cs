@@ -311,9 +311,12 @@ public class LevelEditorTests
         using var e = new EditorRig();
         e.CreateSave("drag");
         var table = e.Rig.PlaceAt(0, 0, 0, 0);
-        e.Rig.LookDownAt(0.1f, 0.1f);
+        // The drag starts away from the table and ends over it.
+        e.Rig.LookDownAt(5f, 5f);
         e.World.Tick();
         e.Rig.Input.Hold(Key.Mouse1);
+        e.World.Tick();
+        e.Rig.LookDownAt(0.1f, 0.1f);
         e.World.Tick();
         for (int i = 0; i < 5; i++) { e.Rig.Input.MovePointer(new Vector2(20, 0)); e.World.Tick(); }
         e.Rig.Input.Release(Key.Mouse1);
