@@ -72,24 +72,18 @@ namespace Joistry.Demo
         }
 
         /// <summary>Reverses the latest step; false when there is none.</summary>
-        public bool Undo()
-        {
-            if (_undo.Count == 0) return false;
-            var step = _undo[^1];
-            _undo.RemoveAt(_undo.Count - 1);
-            Replay(step, forward: false);
-            _redo.Add(step);
-            return true;
-        }
+        public bool Undo() => Move(_undo, _redo, forward: false);
 
         /// <summary>Repeats the latest undone step; false when there is none.</summary>
-        public bool Redo()
+        public bool Redo() => Move(_redo, _undo, forward: true);
+
+        private bool Move(List<Step> from, List<Step> to, bool forward)
         {
-            if (_redo.Count == 0) return false;
-            var step = _redo[^1];
-            _redo.RemoveAt(_redo.Count - 1);
-            Replay(step, forward: true);
-            _undo.Add(step);
+            if (from.Count == 0) return false;
+            var step = from[^1];
+            from.RemoveAt(from.Count - 1);
+            Replay(step, forward);
+            to.Add(step);
             return true;
         }
 
