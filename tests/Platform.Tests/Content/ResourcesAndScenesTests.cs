@@ -177,7 +177,8 @@ public class SandboxTests
     {
         using var w = new TestWorld();
         Assert.NotNull(Scenes.LoadNow("Sandbox"));
-        Assert.Equal(0, Scenes.ActiveIndex);
+        Assert.Equal(Scenes.IndexOf("Sandbox"), Scenes.ActiveIndex);
+        Assert.True(Scenes.ActiveIndex >= 0);
         w.Tick(10);
         Assert.Empty(w.Log.Errors);
         Assert.Empty(w.Log.Warnings);
