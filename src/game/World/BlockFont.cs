@@ -50,8 +50,9 @@ public static class BlockFont
 
     public static bool Has(char c) => Glyphs.ContainsKey(char.ToUpperInvariant(c));
 
-    /// <summary>Fills the texture with <paramref name="background"/> and paints the text's lines in <paramref name="ink"/>.</summary>
-    public static void Paint(Texture texture, string text, Color background, Color ink)
+    /// <summary>Fills the texture with <paramref name="background"/> and paints the text's lines in <paramref name="ink"/>;
+    /// <paramref name="mirror"/> flips it left to right, for faces whose texture runs right to left.</summary>
+    public static void Paint(Texture texture, string text, Color background, Color ink, bool mirror = false)
     {
         int w = texture.Width, h = texture.Height;
         Array.Fill(texture.Pixels, background);
@@ -76,6 +77,7 @@ public static class BlockFont
                             for (int sx = 0; sx < scale; sx++)
                             {
                                 int px = left + (ci * 6 + gx) * scale + sx;
+                                if (mirror) px = w - 1 - px;
                                 // Row 0 of the texture is its top.
                                 int py = top + (li * 8 + gy) * scale + sy;
                                 if (px >= 0 && px < w && py >= 0 && py < h) texture.SetPixel(px, py, ink);

@@ -51,6 +51,7 @@ public sealed class ForSaleSign : Platform.Component
     {
         if (_texture is null) return;
         _painted = text;
-        BlockFont.Paint(_texture, text ?? "", board, ink);
+        // The board's street side is the cube's -z face, whose texture runs right to left.
+        BlockFont.Paint(_texture, text ?? "", board, ink, mirror: true);
     }
 }

@@ -30,6 +30,7 @@ public sealed class HouseBuilder
     private readonly float _t;
     private readonly ShellMesh _outside = new();
     private readonly SceneObject _colliders;
+    private readonly SceneObject _staging;
     private readonly Dictionary<string, Material> _materials = [];
     private readonly List<Opening> _openings = [];
     private readonly Dictionary<RoomPlan, HouseRoom> _rooms = [];
@@ -65,6 +66,8 @@ public sealed class HouseBuilder
         _rng = new Random(plan.seed);
         _t = plan.wallThickness;
         _colliders = Child(_root, "Colliders", Vector3.Zero);
+        _staging = Child(_root, "Staging", Vector3.Zero);
+        _staging.SetActive(false);
     }
 
     public float LevelFloor(int level) => _plan.plinth + level * _plan.levelHeight;
@@ -82,6 +85,7 @@ public sealed class HouseBuilder
         BuildLot();
         foreach (var room in _plan.rooms) PlaceJobs(room);
         _outside.Emit(Child(_root, "Outside", Vector3.Zero), "Outside");
+        Runtime.Current.DestroyNow(_staging);
     }
 
     // ---- materials ----
@@ -372,9 +376,9 @@ public sealed class HouseBuilder
             _outside.Box(wood, At(mid, (o.Bottom + o.Top) / 2, 0), Size(0.04f, o.Top - o.Bottom, 0.05f));
             if (o.Plan.grimy)
             {
-                var q = o.Line.AlongX ? Quaternion.Identity : Rotation.Euler(0, 90, 0);
-                var size = new Vector3(w - 0.14f, o.Top - o.Bottom - 0.14f, 0.01f);
-                Job(JobKind.Grime, o.Room, At(mid, (o.Bottom + o.Top) / 2, inSign * 0.03f), q, size);
+                // The grime's front (-z) faces into the room.
+                var q = Rotation.Euler(0, FacingYaw(inward), 0);
+                Job(JobKind.Grime, o.Room, At(mid, (o.Bottom + o.Top) / 2, inSign * 0.03f), q, new Vector2(w - 0.14f, o.Top - o.Bottom - 0.14f));
             }
             return;
         }
@@ -592,39 +596,36 @@ public sealed class HouseBuilder
         float floor = LevelFloor(r.level);
         var j = r.jobs;
         foreach (var piece in j.junk) PlaceJunk(r, piece);
-        for (int i = 0; i < j.tiles; i++) Scatter(r, JobKind.Tile, new Vector2(0.6f, 0.6f), 0.02f, floor, grid: 0.6f);
-        for (int i = 0; i < j.stains; i++)
-        {
-            float s = 0.5f + (float)_rng.NextDouble() * 0.4f;
-            Scatter(r, JobKind.Stain, new Vector2(s, s * 0.8f), 0.01f, floor);
-        }
-        for (int i = 0; i < j.dust; i++) Scatter(r, JobKind.Dust, new Vector2(0.45f, 0.45f), 0.05f, floor);
-        for (int i = 0; i < j.trash; i++)
-        {
-            float s = 0.18f + (float)_rng.NextDouble() * 0.14f;
-            Scatter(r, JobKind.Trash, new Vector2(s, s), s * 0.8f, floor);
-        }
+        PlaceTiles(r, j.tiles, floor);
+        for (int i = 0; i < j.stains; i++) Scatter(r, JobKind.Stain, floor);
+        for (int i = 0; i < j.dust; i++) Scatter(r, JobKind.Dust, floor);
+        for (int i = 0; i < j.trash; i++) Scatter(r, JobKind.Trash, floor);
         PlaceCobwebs(r, j.cobwebs);
         PlacePaint(r, j.paint);
     }
 
     private Rect Interior(RoomPlan r) => new(r.X + _t / 2 + Clear, r.Z + _t / 2 + Clear, r.Width - _t - 2 * Clear, r.Depth - _t - 2 * Clear);
 
-    /// <summary>A free spot of the given footprint on the room's floor, away from doors, stairs and other pieces.</summary>
+    /// <summary>A free spot of the given footprint on the room's floor, away from doors, stairs and other pieces:
+    /// every position on a 0.1 m grid (or <paramref name="grid"/>) is tried, in a shuffled order.</summary>
     private Vector2? FreeSpot(RoomPlan r, Vector2 footprint, float margin, float grid = 0)
     {
         var inner = Interior(r);
-        for (int attempt = 0; attempt < 400; attempt++)
+        float step = grid > 0 ? grid : 0.1f;
+        int nx = (int)MathF.Floor((inner.W - footprint.X) / step + 0.001f), nz = (int)MathF.Floor((inner.D - footprint.Y) / step + 0.001f);
+        if (nx < 0 || nz < 0) return null;
+        var order = new List<int>((nx + 1) * (nz + 1));
+        for (int i = 0; i <= nx; i++) for (int k = 0; k <= nz; k++) order.Add(i * (nz + 1) + k);
+        for (int i = order.Count - 1; i > 0; i--)
         {
-            float x = inner.X + footprint.X / 2 + (float)_rng.NextDouble() * MathF.Max(0, inner.W - footprint.X);
-            float z = inner.Z + footprint.Y / 2 + (float)_rng.NextDouble() * MathF.Max(0, inner.D - footprint.Y);
-            if (grid > 0)
-            {
-                x = inner.X + footprint.X / 2 + MathF.Round((x - inner.X - footprint.X / 2) / grid) * grid;
-                z = inner.Z + footprint.Y / 2 + MathF.Round((z - inner.Z - footprint.Y / 2) / grid) * grid;
-            }
+            int j = _rng.Next(i + 1);
+            (order[i], order[j]) = (order[j], order[i]);
+        }
+        foreach (int id in order)
+        {
+            float x = inner.X + footprint.X / 2 + id / (nz + 1) * step;
+            float z = inner.Z + footprint.Y / 2 + id % (nz + 1) * step;
             var area = new Rect(x - footprint.X / 2, z - footprint.Y / 2, footprint.X, footprint.Y);
-            if (area.X < inner.X - 0.001f || area.Z < inner.Z - 0.001f || area.X1 > inner.X1 + 0.001f || area.Z1 > inner.Z1 + 0.001f) continue;
             if (_taken[r].Any(t => t.Overlaps(area.Grow(margin)))) continue;
             _taken[r].Add(area);
             return new Vector2(x, z);
@@ -632,32 +633,54 @@ public sealed class HouseBuilder
         return null;
     }
 
-    private void Scatter(RoomPlan r, JobKind kind, Vector2 footprint, float height, float floor, float grid = 0)
+    /// <summary>The tile spots as one patch of bare floor, row by row.</summary>
+    private void PlaceTiles(RoomPlan r, int count, float floor)
     {
-        var spot = FreeSpot(r, footprint, grid > 0 ? 0 : 0.08f, grid);
+        if (count <= 0) return;
+        var cell = JobKinds.Of(JobKind.Tile).Footprint;
+        int cols = (int)MathF.Ceiling(MathF.Sqrt(count)), rows = (count + cols - 1) / cols;
+        var spot = FreeSpot(r, new Vector2(cols * cell.X, rows * cell.Y), 0.1f);
+        if (spot is not { } c)
+        {
+            Log.Error($"{_file}: room '{r.name}' has no free floor for a patch of {count} tiles.");
+            return;
+        }
+        for (int i = 0; i < count; i++)
+        {
+            float x = c.X + ((i % cols) - (cols - 1) / 2f) * cell.X, z = c.Y + ((i / cols) - (rows - 1) / 2f) * cell.Y;
+            Job(JobKind.Tile, r, new Vector3(x, floor + 0.002f, z), Quaternion.Identity, null);
+        }
+    }
+
+    private void Scatter(RoomPlan r, JobKind kind, float floor, float grid = 0)
+    {
+        // Turned by a quarter at most, so the prefab's footprint still bounds it with a margin.
+        var footprint = JobKinds.Of(kind).Footprint;
+        var spot = FreeSpot(r, grid > 0 ? footprint : footprint * 1.1f, grid > 0 ? 0 : 0.05f, grid);
         if (spot is not { } p)
         {
             Log.Error($"{_file}: room '{r.name}' has no free floor left for another {kind.ToString().ToLowerInvariant()}.");
             return;
         }
-        float yaw = grid > 0 ? 0 : (float)_rng.NextDouble() * 90f;
-        Job(kind, r, new Vector3(p.X, floor + height / 2 + 0.002f, p.Y), Rotation.Euler(0, yaw, 0), new Vector3(footprint.X, height, footprint.Y));
+        float yaw = grid > 0 ? 0 : (float)_rng.Next(4) * 90f + (float)(_rng.NextDouble() - 0.5) * 10f;
+        Job(kind, r, new Vector3(p.X, floor + 0.002f, p.Y), Rotation.Euler(0, yaw, 0), null);
     }
 
     private void PlaceCobwebs(RoomPlan r, int count)
     {
         float y = LevelFloor(r.level) + ClearHeight - 0.32f;
         float i0 = _t / 2 + 0.22f;
+        // Each web faces out of its corner (its front, -z, towards the room's middle).
         var corners = new List<(Vector3 p, float yaw)>
         {
-            (new(r.X + i0, y, r.Z + i0), 45), (new(r.X + r.Width - i0, y, r.Z + i0), -45),
-            (new(r.X + i0, y, r.Z + r.Depth - i0), 135), (new(r.X + r.Width - i0, y, r.Z + r.Depth - i0), -135),
+            (new(r.X + i0, y, r.Z + i0), 225), (new(r.X + r.Width - i0, y, r.Z + i0), 135),
+            (new(r.X + i0, y, r.Z + r.Depth - i0), 315), (new(r.X + r.Width - i0, y, r.Z + r.Depth - i0), 45),
         };
         // Corners blocked by a stair or a door are left out.
         corners = corners.Where(c => !StairOrDoorNear(r, c.p)).ToList();
         if (count > corners.Count) Log.Error($"{_file}: room '{r.name}' has {corners.Count} free corners for {count} cobwebs.");
         foreach (var (p, yaw) in corners.OrderBy(_ => _rng.Next()).Take(count))
-            Job(JobKind.Cobweb, r, p, Rotation.Euler(0, yaw, 0), new Vector3(0.6f, 0.6f, 0.02f));
+            Job(JobKind.Cobweb, r, p, Rotation.Euler(0, yaw, 0), null);
     }
 
     private bool StairOrDoorNear(RoomPlan r, Vector3 p)
@@ -676,11 +699,10 @@ public sealed class HouseBuilder
         {
             var line = SideLine(r, s.Side);
             var (_, _, inward) = SideSpan(r, s.Side);
-            float off = _t / 2 + 0.012f;
+            float off = _t / 4 + 0.035f;
             float mid = (s.A + s.B) / 2, w = s.B - s.A - 0.1f;
-            var p = line.AlongX ? new Vector3(mid, floor + 0.1f + h / 2, line.At + inward.Y * off) : new Vector3(line.At + inward.X * off, floor + 0.1f + h / 2, mid);
-            var q = line.AlongX ? Quaternion.Identity : Rotation.Euler(0, 90, 0);
-            Job(JobKind.Paint, r, p, q, new Vector3(w, h, 0.02f));
+            var p = line.AlongX ? new Vector3(mid, floor + 0.05f, line.At + inward.Y * off) : new Vector3(line.At + inward.X * off, floor + 0.05f, mid);
+            Job(JobKind.Paint, r, p, Rotation.Euler(0, FacingYaw(inward), 0), new Vector2(w, h));
         }
     }
 
@@ -695,11 +717,15 @@ public sealed class HouseBuilder
         return _plan.stairs.Any(st => (st.fromLevel == s.Room.level || st.fromLevel + 1 == s.Room.level) && Rect.Of(st.rect).Overlaps(strip));
     }
 
-    private void Job(JobKind kind, RoomPlan r, Vector3 localPosition, Quaternion rotation, Vector3 size)
+    /// <summary>The yaw that turns an object's front (-z) towards <paramref name="inward"/>.</summary>
+    private static float FacingYaw(Vector2 inward) => MathF.Atan2(-inward.X, -inward.Y) * 180f / MathF.PI;
+
+    private void Job(JobKind kind, RoomPlan r, Vector3 localPosition, Quaternion rotation, Vector2? size)
     {
         var room = _rooms[r];
         int n = room.targets.Count(t => t.kind == kind) + 1;
-        var o = JobKinds.Create(kind, room.SceneObject, $"{kind} {n}", localPosition, rotation, size, _plan.name, r.name, House.ValueAddedVariable(_plan.name));
+        var o = JobKinds.Create(kind, _staging, room.SceneObject, $"{kind} {n}", localPosition, rotation, size, _plan.name, r.name, House.ValueAddedVariable(_plan.name));
+        if (o is null) return;
         var target = o.GetComponent<JobTarget>()!;
         room.targets.Add(target);
         _house.targets.Add(target);

@@ -1,10 +1,7 @@
 using System.Numerics;
 using Platform;
 using Platform.Content;
-using Platform.Physics;
-using Platform.Rendering;
 using Platform.StateMachines;
-using Color = Platform.Color;
 
 /// <summary>The jobs of a house, one per tool; <see cref="JobKinds"/> says how each looks to the tools.</summary>
 public enum JobKind { Stain, Dust, Cobweb, Grime, Trash, Paint, Tile }
@@ -29,23 +26,24 @@ public sealed class JobTarget : Platform.Component
 }
 
 /// <summary>
-/// How each kind of job target is made: its tool's layer and tag, its value, and the target-kit prefab it is a
-/// copy of. Until a kit prefab exists the builder makes a stand-in of the same shape (collider on the layer, tag,
-/// and a machine that does the job while the use button is held), so swapping in the kit changes nothing else.
+/// How each kind of job target is made: its tool's layer and tag and the target-kit prefab it is a copy of (the
+/// prefab's machine does the job; see src/tools/README.md).
 /// </summary>
 public static class JobKinds
 {
-    public sealed record Info(JobKind Kind, string Job, string Layer, string Tag, float Value, string Prefab, float Seconds, bool PerClick, Color Look);
+    /// <summary>A kind's checklist job, tool layer and tag, kit prefab, the prefab's own size on the floor (x, z) or on
+    /// the wall (x, y), and whether the builder stretches it to the space it goes in (wall panels, window grime).</summary>
+    public sealed record Info(JobKind Kind, string Job, string Layer, string Tag, string Prefab, Vector2 Footprint, bool Scaled);
 
     public static readonly IReadOnlyList<Info> All =
     [
-        new(JobKind.Stain, "stains", "Mop", "Mop", 10, "prefabs/targets/Stain", 1.5f, false, new Color(0.32f, 0.24f, 0.12f, 0.85f)),
-        new(JobKind.Dust, "dust", "Vacuum", "Vacuum", 8, "prefabs/targets/Dust", 1f, false, new Color(0.55f, 0.53f, 0.5f, 1f)),
-        new(JobKind.Cobweb, "dust", "Vacuum", "Vacuum", 8, "prefabs/targets/Cobweb", 1f, false, new Color(0.9f, 0.9f, 0.9f, 0.6f)),
-        new(JobKind.Grime, "windows", "Windows", "Grunge", 15, "prefabs/targets/WindowGrime", 2f, false, new Color(0.45f, 0.4f, 0.25f, 0.6f)),
-        new(JobKind.Trash, "trash", "Trash", "Untagged", 5, "prefabs/targets/Trash", 0f, true, new Color(0.25f, 0.45f, 0.3f, 1f)),
-        new(JobKind.Paint, "walls", "Paint", "Untagged", 40, "prefabs/targets/PaintWall", 3f, false, new Color(0.62f, 0.6f, 0.5f, 1f)),
-        new(JobKind.Tile, "tiles", "Tiles", "Untagged", 25, "prefabs/targets/TileSpot", 0f, true, new Color(0.42f, 0.38f, 0.34f, 1f)),
+        new(JobKind.Stain, "stains", "Mop", "Mop", "prefabs/targets/Stain", new(0.9f, 0.7f), false),
+        new(JobKind.Dust, "dust", "Vacuum", "Vacuum", "prefabs/targets/Dust", new(0.7f, 0.7f), false),
+        new(JobKind.Cobweb, "dust", "Vacuum", "Vacuum", "prefabs/targets/Cobweb", new(0.6f, 0.6f), false),
+        new(JobKind.Grime, "windows", "Windows", "Grunge", "prefabs/targets/WindowGrime", new(1f, 1f), true),
+        new(JobKind.Trash, "trash", "Trash", "Untagged", "prefabs/targets/Trash", new(0.4f, 0.4f), false),
+        new(JobKind.Paint, "walls", "Paint", "Untagged", "prefabs/targets/WallPanel", new(2f, 2.4f), true),
+        new(JobKind.Tile, "tiles", "Tiles", "Untagged", "prefabs/targets/TileSpot", new(0.6f, 0.6f), false),
     ];
 
     public static Info Of(JobKind kind) => All[(int)kind];
@@ -53,117 +51,41 @@ public static class JobKinds
     /// <summary>The checklist's job names in display order.</summary>
     public static readonly IReadOnlyList<string> Jobs = ["stains", "dust", "windows", "trash", "walls", "tiles"];
 
-    /// <summary>Makes a target of <paramref name="kind"/> under <paramref name="parent"/> at a local pose; <paramref name="size"/>
-    /// is the stand-in's box (the kit prefab keeps its own shape). The object's path names house and room.</summary>
-    public static SceneObject Create(JobKind kind, SceneObject parent, string name, Vector3 localPosition, Quaternion localRotation,
-        Vector3 size, string house, string room, string counter)
+    /// <summary>
+    /// Copies the kind's target-kit prefab under <paramref name="parent"/> at a local pose, named <paramref name="name"/>.
+    /// The copy is made inside the inactive <paramref name="staging"/> object and renamed before it joins the room, so its
+    /// machine first runs with its final object path (which names its finished flag). <paramref name="size"/> stretches
+    /// the prefabs that fit their space. It pays into <paramref name="counter"/> and counts into
+    /// "HOUSE/ROOM/JOB" done. None, with an error line, when the kit has no such prefab.
+    /// </summary>
+    public static SceneObject? Create(JobKind kind, SceneObject staging, SceneObject parent, string name, Vector3 localPosition,
+        Quaternion localRotation, Vector2? size, string house, string room, string counter)
     {
         var info = Of(kind);
         var kit = Resources.LoadTemplate(info.Prefab);
-        var o = kit is not null ? Runtime.Current.Copy(kit, parent.Transform) : StandIn(info, size);
+        if (kit is null) { Log.Error($"The target kit has no prefab {info.Prefab}.json for {kind}."); return null; }
+        var o = Runtime.Current.Copy(kit, staging.Transform);
         o.Name = name;
-        if (kit is null) o.Transform.SetParent(parent.Transform, false);
+        if (info.Scaled && size is { } s) o.Transform.LocalScale = new Vector3(s.X / info.Footprint.X, s.Y / info.Footprint.Y, 1);
+        var kitTarget = o.GetComponent<RenovationTarget>();
+        if (kitTarget is not null)
+        {
+            kitTarget.counter = counter;
+            kitTarget.doneCounter = DoneCounter(house, room, info.Job);
+        }
+        o.Transform.SetParent(parent.Transform, false);
         o.Transform.LocalPosition = localPosition;
         o.Transform.LocalRotation = localRotation;
-        o.Layer = Layers.NameToNumber(info.Layer);
-        o.Tag = info.Tag;
-        var path = ObjectPath(o);
         var t = o.AddComponent<JobTarget>();
         t.kind = kind;
         t.house = house;
         t.room = room;
-        t.doneVariable = path;
-        t.value = info.Value;
+        t.doneVariable = kitTarget?.FinishedVariable ?? "";
+        t.value = kitTarget?.value ?? 0;
         t.counter = counter;
-        if (kit is null) FinishStandInMachine(o, info, t);
         return o;
     }
 
-    /// <summary>"House/Room/Name": the names from the root down.</summary>
-    public static string ObjectPath(SceneObject o)
-    {
-        var names = new List<string> { o.Name };
-        foreach (var a in o.Ancestors()) names.Add(a.Name);
-        names.Reverse();
-        return string.Join('/', names);
-    }
-
-    private static readonly Dictionary<JobKind, Material> Looks = [];
-
-    static JobKinds() => StaticState.Register("JobKinds", Looks.Clear);
-
-    private static SceneObject StandIn(Info info, Vector3 size)
-    {
-        var o = new SceneObject(info.Kind.ToString());
-        o.SetActive(false);
-        o.Transform.LocalScale = size;
-        o.AddComponent<MeshFilter>().mesh = Primitives.Shared(PrimitiveShape.Cube);
-        if (!Looks.TryGetValue(info.Kind, out var look))
-        {
-            Looks[info.Kind] = look = new Material($"{info.Kind} stand-in")
-            {
-                Color = info.Look,
-                Texture = ProceduralTextures.Get(info.Kind switch { JobKind.Tile => "tiles", JobKind.Paint => "plaster", JobKind.Trash => "carpet", _ => "dirt" }),
-                Mode = info.Look.A < 1 ? RenderMode.Transparent : RenderMode.Opaque,
-            };
-        }
-        o.AddComponent<MeshRenderer>().SharedMaterials = [look];
-        o.AddComponent<BoxCollider>();
-        return o;
-    }
-
-    /// <summary>
-    /// The stand-in's machine: off until a tool ray aims at it. Held use (or one click for trash and tiles) fills
-    /// "progress"; when full it marks the job done, pays into the counter and switches the target off. A target
-    /// already done when the house is built starts switched off.
-    /// </summary>
-    private static void FinishStandInMachine(SceneObject o, Info info, JobTarget target)
-    {
-        var m = o.AddComponent<StateMachine>();
-        m.machineName = "Job";
-        m.variables.Add(new VariableDef { name = "progress" });
-        ActionDef A(string type) => new() { type = type };
-        var dirty = new StateDef { name = "Dirty" };
-        var work = new StateDef { name = "Working" };
-        var done = new StateDef { name = "Done" };
-        var held = A("TestKey");
-        held.targetName = "mouse 0";
-        held.text = info.PerClick ? "down" : "held";
-        held.everyFrame = true;
-        held.eventName = info.PerClick ? "Finish" : "Work";
-        dirty.actions.Add(held);
-        dirty.transitions.Add(new TransitionDef { eventName = info.PerClick ? "Finish" : "Work", target = info.PerClick ? "Done" : "Working" });
-        if (!info.PerClick)
-        {
-            var rate = A("AddPerSecond");
-            rate.variable = "progress";
-            rate.value = 1f / info.Seconds;
-            rate.parameters.Add(new ActionParam { name = "max", number = 1 });
-            var full = A("CompareNumber");
-            full.variable = "progress";
-            full.text = ">=";
-            full.value = 1;
-            full.everyFrame = true;
-            full.eventName = "Finish";
-            var still = A("TestKey");
-            still.targetName = "mouse 0";
-            still.text = "held";
-            still.everyFrame = true;
-            still.elseEvent = "Stop";
-            work.actions.AddRange([rate, full, still]);
-            work.transitions.Add(new TransitionDef { eventName = "Finish", target = "Done" });
-            work.transitions.Add(new TransitionDef { eventName = "Stop", target = "Dirty" });
-        }
-        var flag = A("SetNumber");
-        flag.variable = target.doneVariable;
-        flag.value = 1;
-        var pay = A("AddNumber");
-        pay.variable = target.counter;
-        pay.value = target.value;
-        var off = A("HideObject");
-        done.actions.AddRange([flag, pay, off]);
-        m.states.AddRange(info.PerClick ? [dirty, done] : [dirty, work, done]);
-        m.Enabled = false;
-        o.SetActive(!target.IsDone);
-    }
+    /// <summary>The global number that counts the finished jobs of one kind in one room.</summary>
+    public static string DoneCounter(string house, string room, string job) => $"{house}/{room}/{job}";
 }

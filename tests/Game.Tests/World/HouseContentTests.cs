@@ -49,9 +49,11 @@ public sealed class HouseContentTests : IDisposable
                 Assert.NotNull(o.GetComponent<Collider>());
                 Assert.NotNull(o.GetComponent<StateMachine>());
                 Assert.False(o.GetComponent<StateMachine>()!.Enabled, $"{t.doneVariable}: a target's machine waits for its tool");
-                Assert.StartsWith($"{house.Name}/{t.room}/", t.doneVariable);
-                Assert.Equal(JobKinds.ObjectPath(o), t.doneVariable);
-                Assert.Equal(House.ValueAddedVariable(house.Name), t.counter);
+                Assert.StartsWith($"{house.Name}/{t.room}/", RenovationTarget.PathOf(o));
+                var kit = o.GetComponent<RenovationTarget>()!;
+                Assert.Equal(kit.FinishedVariable, t.doneVariable);
+                Assert.EndsWith(RenovationTarget.PathOf(o), t.doneVariable);
+                Assert.Equal(House.ValueAddedVariable(house.Name), kit.counter);
             }
             Assert.Equal(house.targets.Count, house.targets.Select(t => t.doneVariable).Distinct().Count());
         }
