@@ -155,3 +155,10 @@ public sealed class JunkPiece : Platform.Component
         if (_building is not null && _onDestroy is not null) _building.OnDestroyEvent -= _onDestroy;
     }
 }
+
+/// <summary>The group of one junk piece. The house plan rebuilds junk when the street loads (and leaves out what was
+/// removed), so the furniture save file leaves these groups out.</summary>
+public sealed class JunkGroup : BaseBuildingGroup
+{
+    public override Joistry.Core.Saving.BaseJYSaveData Save() => null!;
+}

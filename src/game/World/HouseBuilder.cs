@@ -26,7 +26,7 @@ public sealed class HouseBuilder
     private readonly House _house;
     private readonly SceneObject _root;
     private readonly string _file;
-    private readonly Random _rng;
+    private Random _rng;
     private readonly float _t;
     private readonly ShellMesh _outside = new();
     private readonly SceneObject _colliders;
@@ -593,9 +593,11 @@ public sealed class HouseBuilder
 
     private void PlaceJobs(RoomPlan r)
     {
+        // Each room scatters from its own seed, so one room's changes leave the others as they were.
+        _rng = new Random(HashCode.Combine(_plan.seed, _plan.rooms.IndexOf(r)));
         float floor = LevelFloor(r.level);
         var j = r.jobs;
-        foreach (var piece in j.junk) PlaceJunk(r, piece);
+        for (int i = 0; i < j.junk.Count; i++) PlaceJunk(r, j.junk[i], i + 1);
         PlaceTiles(r, j.tiles, floor);
         for (int i = 0; i < j.stains; i++) Scatter(r, JobKind.Stain, floor);
         for (int i = 0; i < j.dust; i++) Scatter(r, JobKind.Dust, floor);
@@ -740,7 +742,9 @@ public sealed class HouseBuilder
         ["Lamp"] = "Technology", ["Vase"] = "Plants", ["PictureFrame"] = "WallPaints",
     };
 
-    private void PlaceJunk(RoomPlan r, string piece)
+    /// <summary>Junk piece <paramref name="n"/> of the room's list; numbered by the plan, so a removed piece's place
+    /// stays its own.</summary>
+    private void PlaceJunk(RoomPlan r, string piece, int n)
     {
         var template = Resources.LoadTemplate($"prefabs/furniture/{piece}");
         var building = template?.GetComponent<BaseBuilding>();
@@ -750,9 +754,7 @@ public sealed class HouseBuilder
             return;
         }
         var room = _rooms[r];
-        int n = room.junk.Count + 1;
         string path = $"{_plan.name}/{r.name}/Junk {n}";
-        if (JunkPiece.IsRemoved(path)) return;
         var size = FootprintOf(template);
         float yaw = _rng.Next(4) * 90f;
         var footprint = yaw is 90 or 270 ? new Vector2(size.Y, size.X) : size;
@@ -762,6 +764,8 @@ public sealed class HouseBuilder
             Log.Error($"{_file}: room '{r.name}' has no free floor for junk '{piece}'.");
             return;
         }
+        // A removed piece still keeps its spot, so the rest of the room looks the same on every load.
+        if (JunkPiece.IsRemoved(path)) return;
         var world = _root.Transform.TransformPoint(new Vector3(p.X, LevelFloor(r.level), p.Y));
         var rotation = _root.Transform.Rotation * Rotation.Euler(0, yaw, 0);
         var copy = Runtime.Current.Copy(template, world, rotation);
@@ -773,6 +777,8 @@ public sealed class HouseBuilder
         junk.removedVariable = path;
         junk.piece = piece;
         var b = copy.GetComponent<BaseBuilding>()!;
+        // Its own group, left out of the furniture save: the plan puts junk back on every load, unless removed.
+        b.buildingGroup = BaseBuildingGroup.CreateGroup(world, typeof(JunkGroup));
         b.PlaceBuilding();
         room.junk.Add(junk);
         _house.junk.Add(junk);
