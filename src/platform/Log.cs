@@ -73,6 +73,62 @@ public static class Log
     };
 }
 
+/// <summary>
+/// Keeps a fault that repeats every frame (a missing asset, a failing write) to one log line while it lasts, and one
+/// more when it clears. Each fault has a key; the first <see cref="Report"/> of a key logs its message, later ones
+/// are silent until <see cref="Clear"/> for that key logs that it is over. Thread-safe.
+/// </summary>
+public sealed class FaultLog
+{
+    private readonly HashSet<string> _active = new(StringComparer.Ordinal);
+    private volatile int _count;
+
+    /// <summary>Whether any fault is being held back (cheap: callers test it before building a key to clear).</summary>
+    public bool HasActive => _count > 0;
+
+    /// <summary>Logs <paramref name="message"/> when <paramref name="key"/> is not already reported. True when logged.</summary>
+    public bool Report(string key, string message, object? context = null, LogLevel level = LogLevel.Error)
+    {
+        lock (_active)
+        {
+            if (!_active.Add(key)) return false;
+            _count = _active.Count;
+        }
+        Log.Write(level, message, context);
+        return true;
+    }
+
+    /// <summary>Logs <paramref name="message"/> (info) when <paramref name="key"/> was reported, and forgets it.</summary>
+    public bool Clear(string key, string message, object? context = null)
+    {
+        lock (_active)
+        {
+            if (!_active.Remove(key)) return false;
+            _count = _active.Count;
+        }
+        Log.Info(message, context);
+        return true;
+    }
+
+    /// <summary>Clears every reported key that <paramref name="match"/> accepts, with one line when there was any.</summary>
+    public bool ClearWhere(Predicate<string> match, string message, object? context = null)
+    {
+        lock (_active)
+        {
+            if (_active.RemoveWhere(match) == 0) return false;
+            _count = _active.Count;
+        }
+        Log.Info(message, context);
+        return true;
+    }
+
+    /// <summary>Forgets every fault without a line (a fresh runtime).</summary>
+    public void Reset()
+    {
+        lock (_active) { _active.Clear(); _count = 0; }
+    }
+}
+
 /// <summary>Lines written while it is alive; thread-safe.</summary>
 public sealed class LogCapture : IDisposable
 {

@@ -246,6 +246,33 @@ public sealed class ActionDatabaseTests : IDisposable
     }
 
     [Fact]
+    public void A_name_missing_every_frame_is_reported_once_and_once_more_when_it_is_found()
+    {
+        InputSettings.Use(Database());
+        for (int frame = 0; frame < 600; frame++)
+        {
+            InputSettings.GetAction("Fly", EActionEvent.Press);
+            InputSettings.GetAxis("Roll");
+            _world.Tick();
+        }
+        Assert.Equal(1, _world.Log.Count("Action Fly Not Found!"));
+        Assert.Equal(1, _world.Log.Count("Axis Roll Not Found."));
+
+        // The database gains the names (a rebound or reloaded asset): one line says so, and a new loss reports again.
+        var db = Database();
+        db.actionDatabase = [.. db.actionDatabase, new ActionData { name = "Fly" }];
+        db.axesDatabase = [.. db.axesDatabase, new AxisData { name = "Roll" }];
+        InputSettings.Use(db);
+        InputSettings.GetAction("Fly", EActionEvent.Press);
+        InputSettings.GetAxis("Roll");
+        Assert.Equal(1, _world.Log.Count("Action Fly is found again."));
+        Assert.Equal(1, _world.Log.Count("Axis Roll is found again."));
+        InputSettings.Use(Database());
+        InputSettings.GetAction("Fly", EActionEvent.Press);
+        Assert.Equal(2, _world.Log.Count("Action Fly Not Found!"));
+    }
+
+    [Fact]
     public void MissingAssetIsLoggedAndEveryNameIsUnknown()
     {
         using var _ = GameContent.UseEmpty(_world.DataDir);

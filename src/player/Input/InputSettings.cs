@@ -164,7 +164,10 @@ public sealed class InputSettings
 
     private static InputSettings? s_Instance;
 
-    static InputSettings() => StaticState.Register("Gaitwork.InputSettings", () => s_Instance = null);
+    // A missing name is asked for every frame: it is reported once, and once more when it is found again.
+    private static readonly FaultLog Missing = new();
+
+    static InputSettings() => StaticState.Register("Gaitwork.InputSettings", () => { s_Instance = null; Missing.Reset(); });
 
     /// <summary>The single instance, loaded from the resource "InputSettings" on first use. Without the asset an
     /// empty database stands in (logged once), so every name is reported as not found.</summary>
@@ -192,12 +195,17 @@ public sealed class InputSettings
 
     // ---- look-ups ----
 
-    private static ActionData? FindAction(string name)
+    private static ActionData? FindAction(string name, string missing = " Not Found.", string kind = "Action")
     {
         foreach (var a in m_Instance.actionDatabase)
         {
-            if (a is not null && a.name == name) return a;
+            if (a is not null && a.name == name)
+            {
+                if (Missing.HasActive) Missing.ClearWhere(k => k.StartsWith("Action:" + name + ":", StringComparison.Ordinal), $"Action {name} is found again.");
+                return a;
+            }
         }
+        Missing.Report("Action:" + name + ":" + kind + missing, kind + " " + name + missing);
         return null;
     }
 
@@ -205,8 +213,13 @@ public sealed class InputSettings
     {
         foreach (var a in m_Instance.axesDatabase)
         {
-            if (a is not null && a.name == name) return a;
+            if (a is not null && a.name == name)
+            {
+                if (Missing.HasActive) Missing.Clear("Axis:" + name, $"Axis {name} is found again.");
+                return a;
+            }
         }
+        Missing.Report("Axis:" + name, "Axis " + name + " Not Found.");
         return null;
     }
 
@@ -215,21 +228,21 @@ public sealed class InputSettings
     public static void BindAction(string m_Name, EActionEvent m_Event, ActionHandler m_Handler)
     {
         var a = FindAction(m_Name);
-        if (a is null) { Log.Error("Action " + m_Name + " Not Found."); return; }
+        if (a is null) return;
         a.actionEvents.Bind(m_Event, m_Handler);
     }
 
     public static void UnbindAction(string m_Name, EActionEvent m_Event, ActionHandler m_Handler)
     {
         var a = FindAction(m_Name);
-        if (a is null) { Log.Error("Action " + m_Name + " Not Found."); return; }
+        if (a is null) return;
         a.actionEvents.Unbind(m_Event, m_Handler);
     }
 
     public static void BindActionAxis(string m_Name, EAxisState m_State, ActionHandler m_Handler)
     {
         var a = FindAction(m_Name);
-        if (a is null) { Log.Error("Action " + m_Name + " Not Found."); return; }
+        if (a is null) return;
         if (!Slot(m_State, out bool positive, out var e)) return;
         if (positive) a.axisPositiveEvents.Bind(e, m_Handler);
         else a.axisNegativeEvents.Bind(e, m_Handler);
@@ -238,7 +251,7 @@ public sealed class InputSettings
     public static void UnbindActionAxis(string m_Name, EAxisState m_State, ActionHandler m_Handler)
     {
         var a = FindAction(m_Name);
-        if (a is null) { Log.Error("Action " + m_Name + " Not Found."); return; }
+        if (a is null) return;
         if (!Slot(m_State, out bool positive, out var e)) return;
         if (positive) a.axisPositiveEvents.Unbind(e, m_Handler);
         else a.axisNegativeEvents.Unbind(e, m_Handler);
@@ -247,7 +260,7 @@ public sealed class InputSettings
     public static void BindAxis(string m_Name, AxisHandler m_Handler)
     {
         var a = FindAxis(m_Name);
-        if (a is null) { Log.Error("Axis " + m_Name + " Not Found."); return; }
+        if (a is null) return;
         a.useIt = true;
         if (a.axisHandler != m_Handler) a.axisHandler += m_Handler;
     }
@@ -255,7 +268,7 @@ public sealed class InputSettings
     public static void UnbindAxis(string m_Name, AxisHandler m_Handler)
     {
         var a = FindAxis(m_Name);
-        if (a is null) { Log.Error("Axis " + m_Name + " Not Found."); return; }
+        if (a is null) return;
         if (a.axisHandler == m_Handler)
         {
             a.axisHandler -= m_Handler;
@@ -343,8 +356,8 @@ public sealed class InputSettings
 
     public static bool GetAction(string m_Name, EActionEvent m_Event)
     {
-        var a = FindAction(m_Name);
-        if (a is null) { Log.Error("Action " + m_Name + " Not Found!"); return false; }
+        var a = FindAction(m_Name, " Not Found!");
+        if (a is null) return false;
         if (a.UsesKeys)
         {
             foreach (var k in a.keys)
@@ -364,8 +377,8 @@ public sealed class InputSettings
 
     public static bool GetActionAxis(string m_Name, EAxisState m_State)
     {
-        var a = FindAction(m_Name);
-        if (a is null) { Log.Error("ActionAxis " + m_Name + " Not Found!"); return false; }
+        var a = FindAction(m_Name, " Not Found!", "ActionAxis");
+        if (a is null) return false;
         if (a.type == EActionType.KeyCode) return false;
         bool any = false;
         // Every axis is evaluated so that all of them advance through their states this frame.
@@ -379,7 +392,7 @@ public sealed class InputSettings
     public static float GetAxis(string axisName)
     {
         var a = FindAxis(axisName);
-        if (a is null) { Log.Error("Axis " + axisName + " Not Found."); return 0f; }
+        if (a is null) return 0f;
         return GetAxisValue(a);
     }
 
