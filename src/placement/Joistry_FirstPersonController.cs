@@ -96,6 +96,10 @@ namespace Joistry.Demo
         public SoundSource? m_AudioSource;
         public bool getInputsMouse = true;
 
+        /// <summary>When set and the scene gives no clips, footsteps of this surface ("grass", "wood", ...) and the
+        /// jump and landing sounds are synthesised.</summary>
+        public string synthesisedSurface = "";
+
         [NonSerialized] private CharacterMover? m_CharacterController;
 
         /// <summary>Source of the footstep pick; tests may seed it.</summary>
@@ -108,10 +112,26 @@ namespace Joistry.Demo
             m_CharacterController = GetComponent<CharacterMover>();
             m_AudioSource = GetComponent<SoundSource>() ?? m_AudioSource;
             m_Camera = Camera.Main ?? m_Camera;
+            if (synthesisedSurface.Length > 0) SynthesiseClips();
             m_Jumping = false;
             m_StepCycle = 0f;
             m_NextStep = 0f;
             if (m_Camera.Exists()) m_MouseLook.Init(Transform, m_Camera!.Transform);
+        }
+
+        private void SynthesiseClips()
+        {
+            if (m_FootstepSounds is null || m_FootstepSounds.Length == 0)
+            {
+                var clips = new List<SoundClip>();
+                for (int i = 1; i <= 4; i++)
+                {
+                    if (SoundSynth.Get($"footstep-{synthesisedSurface}-{i}") is { } c) clips.Add(c);
+                }
+                m_FootstepSounds = [.. clips];
+            }
+            m_JumpSound ??= SoundSynth.Get("jump");
+            m_LandSound ??= SoundSynth.Get("landing");
         }
 
         protected override void OnFrame()

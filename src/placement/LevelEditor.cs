@@ -29,6 +29,9 @@ namespace Joistry.Demo
         public float pitch;
         public long lastCheckedSaveBytesLength;
 
+        /// <summary>Off while the editor walks instead (the read-out stays).</summary>
+        public bool flying = true;
+
         [NonSerialized] private bool _subscribed;
 
         public float speed => normalspeed * (MobileInput.GetKey(Key.LeftShift) ? 2f : 1f);
@@ -41,7 +44,7 @@ namespace Joistry.Demo
 
         protected override void OnFrame()
         {
-            if (!canMove) return;
+            if (!canMove || !flying) return;
             var t = Transform;
             var v = t.Forward * MobileInput.GetAxis("Vertical") * speed + t.Right * MobileInput.GetAxis("Horizontal") * speed;
             t.Position += v * Time.Delta;
