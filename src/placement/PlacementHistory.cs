@@ -56,9 +56,16 @@ namespace Joistry.Demo
             Push(new Step(Kind.Placed, piece, 0));
         }
 
+        /// <summary>A piece whose template the catalogue does not hold (junk of a house, say) could not be put back,
+        /// so its removal is not a step to undo.</summary>
         internal void RecordRemoved(BaseBuilding building)
         {
             var piece = PieceOf(building, null);
+            if (piece.Template is null)
+            {
+                _pieces.Remove(building);
+                return;
+            }
             Push(new Step(Kind.Removed, piece, 0));
         }
 
@@ -69,6 +76,11 @@ namespace Joistry.Demo
             _redo.Clear();
             _undo.Add(step);
             if (_undo.Count > Capacity) _undo.RemoveAt(0);
+            // Pieces destroyed by other means (fallen, cleared by the scene) are forgotten now and then.
+            if (_pieces.Count > 2 * Capacity)
+            {
+                foreach (var gone in _pieces.Keys.Where(b => !b.Exists()).ToList()) _pieces.Remove(gone);
+            }
         }
 
         /// <summary>Reverses the latest step; false when there is none.</summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Joistry.Demo;
 using Platform;
 using Platform.Input;
@@ -125,5 +126,24 @@ public class PlacementHistoryTests
         Press(r, Key.Z);
         r.Input.Release(Key.LeftShift);
         Assert.Single(r.SceneState());
+    }
+
+    [Fact]
+    public void RemovingAPieceFromOutsideTheCatalogueIsNotAnUndoStep()
+    {
+        using var r = new PlacerRig("BuyLevels");
+        r.PlaceAt(0, 0, -5, -5);
+        // Junk: a chair put there by the scene, not in this catalogue.
+        r.Placer.buildings = [new BuildingSlot { buildings = [r.Build.Furniture.Table] }];
+        var junk = r.Build.PlaceAt(r.Build.Furniture.Chair, r.CellAt(3, 3), new Vector3(3, 0, 3));
+        r.World.Tick();
+        float money = r.Money;
+        r.RemoveAt(3.05f, 3.05f);
+        Assert.True(junk.IsDestroyed);
+        Assert.Equal(money + PlacerRig.Prices["Chair"], r.Money); // scrap booked
+        Assert.Equal(1, r.Placer.history.UndoCount);
+        Press(r, Key.Z); // undoes the table, not the junk
+        Assert.Empty(r.SceneState());
+        Assert.False(r.World.Log.Contains("cannot be put back"));
     }
 }
