@@ -7,6 +7,7 @@ set -euo pipefail
 cd "$(dirname "$0")"
 source scripts/env.sh
 refurb_need_dotnet
+refurb_need_font
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build src/game/Refurb.csproj -c Release -nologo -clp:ErrorsOnly -o out/game >/dev/null
 game=(dotnet out/game/Refurb.dll)

@@ -5,6 +5,7 @@ set -euo pipefail
 cd "$(dirname "$0")"
 source scripts/env.sh
 refurb_need_dotnet
+refurb_need_font
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 # Tests never write into the player's real save folder.
 export REFURB_DATA_DIR="${REFURB_DATA_DIR:-$(mktemp -d)}"

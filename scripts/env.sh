@@ -14,6 +14,17 @@ refurb_need_apt() {
     xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libasound2 >/dev/null
 }
 
+refurb_need_font() {
+  # The UI's TrueType font (the game falls back to the window library's pixel font without it).
+  [ -f /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] && return 0
+  local sudo=""
+  [ "$(id -u)" != 0 ] && sudo="sudo"
+  echo "[refurb] installing the UI font (fonts-dejavu-core)..." >&2
+  $sudo apt-get update -qq >/dev/null 2>&1 || true
+  $sudo env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq fonts-dejavu-core >/dev/null || \
+    echo "[refurb] the font could not be installed: the UI uses the built-in pixel font" >&2
+}
+
 refurb_has_display() {
   [ -n "${DISPLAY:-}" ] || [ -n "${WAYLAND_DISPLAY:-}" ]
 }

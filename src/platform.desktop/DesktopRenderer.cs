@@ -11,9 +11,13 @@ using EngineMesh = Platform.Rendering.Mesh;
 namespace Platform.Desktop;
 
 /// <summary>
-/// Draws a frame: the main camera's view of every mesh renderer and terrain (opaque first, then transparent
-/// back to front without depth writes), debug shapes when switched on, then the retained UI, the immediate-mode
-/// GUI (running the runtime's GUI pass), the registered <see cref="DesktopOverlays"/> and the frame-time read-out.
+/// Draws a frame: the sun's shadow map, then the main camera's view (opaque geometry nearest first, terrains with
+/// their weight maps and detail tufts, the ground out to the horizon, the sky where nothing else was drawn, decals
+/// merged per image, transparent things far first without depth writes, debug shapes when switched on), optionally
+/// through the edge-smoothing pass; then the retained UI, the immediate-mode GUI (running the runtime's GUI pass),
+/// the crosshair while the cursor is locked, the registered <see cref="DesktopOverlays"/> and the frame-time read-out.
+/// What cannot be seen is not drawn: things outside the view, props too small on screen, and rooms not visible
+/// through portals from the camera's room (<see cref="RoomView"/>).
 /// A renderer without a mesh, or a material whose texture is gone, draws a magenta checked placeholder and
 /// logs once. Frame thread; needs an open window.
 /// </summary>
@@ -21,30 +25,43 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
 {
     private readonly MeshCache _meshes = new();
     private readonly TextureCache _textures = new();
-    private readonly LitShader _shader = new(instanced: false);
-    private readonly LitShader _instancedShader = new(instanced: true);
-    private Raylib_cs.Material _material, _instancedMaterial;
+    private readonly LitShader _shader = new(LitKind.Mesh);
+    private readonly LitShader _instancedShader = new(LitKind.Instanced);
+    private readonly LitShader _terrainShader = new(LitKind.Terrain);
+    private readonly ShadowMap _shadow = new();
+    private readonly SkyPass _sky = new();
+    private readonly EdgeSmoothing _edges = new();
+    private readonly DecalBatcher _decals = new();
+    private readonly RoomView _roomView = new();
+    private Raylib_cs.Material _material, _instancedMaterial, _terrainMaterial;
     private readonly Dictionary<(EngineMesh Mesh, int Sub, EngineMaterial Mat), List<Matrix4x4>> _batches = [];
     private readonly List<(MeshRenderer R, EngineMesh Mesh, int Sub, EngineMaterial Mat, float Dist)> _batchKeys = [];
+    private readonly Dictionary<(EngineMesh Mesh, int Sub), List<Matrix4x4>> _casters = [];
+    private readonly List<(EngineMesh Mesh, int Sub)> _casterKeys = [];
     private readonly Stack<List<Matrix4x4>> _listPool = new();
     private readonly LowDetailPrimitives _lowDetail = new();
     private Matrix4x4[] _instanceBuffer = new Matrix4x4[64];
     private readonly List<(MeshRenderer R, EngineMesh Mesh, int Sub, EngineMaterial? Mat, float Dist)> _transparent = [];
     private readonly HashSet<int> _warned = [];
-    private readonly Dictionary<TerrainData, (int H, int A, Vector3 Size, EngineMesh Mesh)> _terrainMeshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<TerrainData, TerrainGpu> _terrainGpu = new(ReferenceEqualityComparer.Instance);
     private readonly List<UiItem> _uiItems = [];
     private readonly Vector3[] _pointPos = new Vector3[LitShader.MaxPointLights];
     private readonly Vector3[] _pointColor = new Vector3[LitShader.MaxPointLights];
     private readonly float[] _pointRange = new float[LitShader.MaxPointLights];
     private readonly List<(float DistSq, int Index)> _nearLights = [];
+    private readonly Vector2[] _layerTiles = new Vector2[LitShader.MaxTerrainLayers];
+    private readonly Vector4[] _layerTints = new Vector4[LitShader.MaxTerrainLayers];
     private readonly Stopwatch _frameWatch = new();
+    private SceneLighting _lighting;
+    private bool _sunFound;
     private string? _screenshotPath;
     private bool _loaded;
 
-    /// <summary>Ambient light added to every lit surface.</summary>
-    public Vector3 Ambient { get; set; } = new(0.36f, 0.38f, 0.43f);
-    /// <summary>Exponential-squared fog density per world unit; the fog takes the camera's background colour.</summary>
-    public float FogDensity { get; set; } = 0.012f;
+    /// <summary>Ambient light added to every lit surface (brighter facing up, darker facing down).</summary>
+    public Vector3 Ambient { get; set; } = new(0.40f, 0.42f, 0.48f);
+    /// <summary>Exponential-squared haze density per world unit; it takes the sky's horizon colour, and everything
+    /// fades fully into it towards the far clip distance.</summary>
+    public float FogDensity { get; set; } = 0.009f;
     public bool ShowFrameTime { get; set; }
     public bool ShowDebugShapes { get => DebugShapes.Enabled; set => DebugShapes.Enabled = value; }
 
@@ -55,38 +72,64 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
     /// drawn with a coarser version of themselves; 0 turns this off.</summary>
     public float LowDetailPixels { get; set; } = 64f;
 
-    /// <summary>Renderers skipped in the last frame because their bounds were outside the view.</summary>
-    public int Culled { get; private set; }
+    /// <summary>Things smaller than this many pixels across on screen are not drawn (far small props).</summary>
+    public float SmallPropPixels { get; set; } = 2.5f;
 
-    /// <summary>Mesh draw calls in the last frame (terrain pieces included).</summary>
+    /// <summary>Detail tufts are drawn up to this distance from the camera.</summary>
+    public float DetailDistance { get; set; } = 40f;
+
+    /// <summary>Side of the shadow map in texels.</summary>
+    public int ShadowMapSize { get; init; } = 2048;
+
+    /// <summary>Renderers skipped in the last frame because their bounds were outside the view or too small.</summary>
+    public int Culled { get; private set; }
+    /// <summary>Renderers skipped in the last frame because they lie in rooms not visible from the camera.</summary>
+    public int RoomCulled { get; private set; }
+
+    /// <summary>Mesh draw calls in the last frame (terrain pieces and the shadow pass included).</summary>
     public int DrawCalls { get; private set; }
+    /// <summary>Triangles submitted in the last frame (shadow pass included).</summary>
+    public long Triangles { get; private set; }
+    /// <summary>Of <see cref="DrawCalls"/>, those of the shadow pass.</summary>
+    public int ShadowDrawCalls { get; private set; }
     public int MeshUploads => _meshes.Uploads;
     /// <summary>Milliseconds of the last frame's drawing work (CPU side, up to the buffer swap).</summary>
     public double LastDrawMilliseconds { get; private set; }
     /// <summary>Smoothed whole-frame time in milliseconds, as the window measures it.</summary>
     public double FrameMilliseconds { get; set; }
+    public RoomView Rooms => _roomView;
 
-    /// <summary>Loads the shader and default textures. Call once, after the window opened.</summary>
+    /// <summary>Loads the shaders, the shadow map and default textures. Call once, after the window opened.</summary>
     public unsafe void Load()
     {
         _shader.Load();
         _instancedShader.Load();
+        _terrainShader.Load();
+        _shadow.Load(ShadowMapSize);
+        _sky.Load();
+        _edges.Load();
         _textures.Init();
-        _material = LoadMaterialDefault();
-        _material.Shader = _shader.Shader;
-        _instancedMaterial = LoadMaterialDefault();
-        _instancedMaterial.Shader = _instancedShader.Shader;
+        _material = NewMaterial(_shader);
+        _instancedMaterial = NewMaterial(_instancedShader);
+        _terrainMaterial = NewMaterial(_terrainShader);
+        UiFont.Load();
         UiDrawer.TextureLookup = t => _textures.Get(t);
         UiText.Measure = (s, size) =>
         {
             float px = MathF.Max(10f, size);
-            var m = MeasureTextEx(GetFontDefault(), s ?? "", px, Spacing(px));
-            return m;
+            return MeasureTextEx(UiFont.Current, s ?? "", px, UiFont.Spacing(px));
         };
         _loaded = true;
     }
 
-    internal static float Spacing(float px) => MathF.Max(1f, px / 10f);
+    private unsafe Raylib_cs.Material NewMaterial(LitShader shader)
+    {
+        var m = LoadMaterialDefault();
+        m.Shader = shader.Shader;
+        // The shadow map sits in every lit material's second map.
+        m.Maps[(int)MaterialMapIndex.Metalness].Texture = _shadow.Depth;
+        return m;
+    }
 
     /// <summary>Writes the next frame, as drawn, to a PNG file (the folder is created).</summary>
     public void RequestScreenshot(string path) => _screenshotPath = Path.GetFullPath(path);
@@ -102,24 +145,30 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         int w = GetScreenWidth(), h = GetScreenHeight();
         EngineCamera.ScreenSize = new Vector2(w, h);
         DrawCalls = 0;
+        ShadowDrawCalls = 0;
+        Triangles = 0;
 
         BeginDrawing();
         try
         {
             var cam = EngineCamera.Main;
-            ClearBackground(Frame.ToRl(cam?.background ?? new Platform.Color(0.1f, 0.1f, 0.12f)));
-            if (cam is not null) Guarded("the scene", () => DrawScene(runtime, cam));
-            else DrawText("No camera in the scene", 20, 20, 20, Raylib_cs.Color.RayWhite);
+            if (cam is not null) Guarded("the scene", () => DrawScene(runtime, cam, w, h));
+            else
+            {
+                ClearBackground(new Raylib_cs.Color(26, 26, 30, 255));
+                DrawText("No camera in the scene", 20, 20, 20, Raylib_cs.Color.RayWhite);
+            }
 
             Guarded("the UI", () => DrawUi(runtime, w, h));
             runtime.RunGuiPass();
             Guarded("the GUI", () => GuiDrawer.Draw(Gui.FrameCommands));
+            if (runtime.Input.CursorLock == Platform.Input.CursorLock.Locked && cam is not null) Crosshair.Draw(w, h);
             foreach (var o in DesktopOverlays.All.ToArray())
             {
                 try { o.Draw(w, h); }
                 catch (Exception ex) { Warn(o.GetHashCode(), $"Overlay {o.GetType().Name} failed: {ex.GetType().Name}: {ex.Message}"); }
             }
-            if (ShowFrameTime) DrawFrameTime(w);
+            if (ShowFrameTime) DrawFrameTime(w, h);
 
             if (_screenshotPath is { } path)
             {
@@ -161,35 +210,64 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         }
     }
 
-    private void DrawScene(Runtime runtime, EngineCamera cam)
-    {
-        var t = cam.Transform;
-        var pos = t.Position;
-        var cam3 = new Camera3D(Frame.ToDrawing(pos), Frame.ToDrawing(pos + t.Forward), Frame.ToDrawing(t.Up), cam.fieldOfView, CameraProjection.Perspective);
-        Rlgl.SetClipPlanes(cam.nearClip, cam.farClip);
-        BeginMode3D(cam3);
-        try { DrawWorld(runtime, cam, pos); }
-        finally
-        {
-            Rlgl.EnableDepthMask();
-            EndMode3D();
-        }
-    }
-
+    // Copied from the registries every frame; kept so the copies do not allocate.
     private readonly List<Light> _lights = [];
+    private readonly List<Room> _rooms = [];
+    private readonly List<Portal> _portals = [];
+    private readonly List<SpriteQuad> _quads = [];
     private readonly HashSet<EngineMesh> _referenced = new(ReferenceEqualityComparer.Instance);
     private Func<HashSet<EngineMesh>>? _referencedMeshes;
     private Runtime? _frameRuntime;
 
-    private void DrawWorld(Runtime runtime, EngineCamera cam, Vector3 pos)
+    private void DrawScene(Runtime runtime, EngineCamera cam, int w, int h)
     {
-        SetLights(runtime, pos, cam.background);
+        var t = cam.Transform;
+        var pos = t.Position;
+        var sky = SkyColors.From(cam.background);
+        SetLights(runtime, cam, pos, sky);
+        Collect(runtime, cam, pos);
 
+        if (_lighting.Shadows) DrawShadowPass(w, h);
+
+        bool smooth = GraphicsSettings.AntiAliasing;
+        if (smooth) _edges.Begin(w, h);
+        ClearBackground(Frame.ToRl(new Platform.Color(sky.Horizon.X, sky.Horizon.Y, sky.Horizon.Z)));
+        var cam3 = new Camera3D(Frame.ToDrawing(pos), Frame.ToDrawing(pos + t.Forward), Frame.ToDrawing(t.Up), cam.fieldOfView, CameraProjection.Perspective);
+        Rlgl.SetClipPlanes(cam.nearClip, cam.farClip);
+        BeginMode3D(cam3);
+        try
+        {
+            FlushBatches();
+            var view = new ViewVolume(cam);
+            foreach (var terrain in runtime.Registry<Terrain>()) DrawTerrain(terrain, cam, view, pos);
+            float tanY = MathF.Tan(cam.fieldOfView * 0.5f * MathX.Deg2Rad);
+            _sky.Draw(Frame.ToDrawing(t.Forward), Frame.ToDrawing(t.Right) * tanY * cam.Aspect, Frame.ToDrawing(t.Up) * tanY,
+                _sunFound ? -Vector3.Normalize(_lighting.SunDirection) : new Vector3(0, 1, 0), _sunFound ? _lighting.SunColor : Vector3.Zero, sky);
+            DrawDecals();
+            DrawTransparent();
+            if (DebugShapes.Enabled) DrawDebugShapes();
+        }
+        finally
+        {
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+            EndMode3D();
+        }
+        if (smooth) _edges.End(w, h);
+    }
+
+    /// <summary>Sorts the frame's renderers into the main view's batches, the transparent list and the shadow
+    /// casters, skipping what no pass needs.</summary>
+    private void Collect(Runtime runtime, EngineCamera cam, Vector3 pos)
+    {
         _transparent.Clear();
-        _batches.Clear();
-        _batchKeys.Clear();
         Culled = 0;
+        RoomCulled = 0;
         var view = new ViewVolume(cam);
+        runtime.Registry<Room>().CopyTo(_rooms);
+        runtime.Registry<Portal>().CopyTo(_portals);
+        _roomView.Update(cam, _rooms, _portals);
+        bool shadows = _lighting.Shadows;
         foreach (var r in runtime.Registry<MeshRenderer>())
         {
             var mesh = r.Mesh;
@@ -197,46 +275,103 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
             if (!mesh.Exists())
             {
                 Warn(r.Id, $"'{r.Name}' has a mesh renderer but no mesh (unknown or missing mesh): drawing a placeholder.");
-                DrawPlaceholder(world);
+                _transparent.Add((r, Primitives.Shared(PrimitiveShape.Cube), -1, null, 0));
                 continue;
             }
             var bounds = MeshRenderer.TransformBounds(mesh.Bounds, world);
-            if (!view.MayContain(bounds)) { Culled++; continue; }
-            if (LowDetailPixels > 0 && view.PixelsAcross(bounds) < LowDetailPixels && _lowDetail.Coarse(mesh) is { } coarse) mesh = coarse;
+            if (!_roomView.IsVisible(bounds)) { RoomCulled++; continue; }
+            bool inView = view.MayContain(bounds);
+            float pixels = inView ? view.PixelsAcross(bounds) : 0;
+            if (inView && pixels < SmallPropPixels) inView = false;
+            bool casts = shadows && r.castShadows && _shadow.MayCast(bounds);
+            if (!inView && !casts) { Culled++; continue; }
+            var drawMesh = inView && LowDetailPixels > 0 && pixels < LowDetailPixels && _lowDetail.Coarse(mesh) is { } coarse ? coarse : mesh;
+            var shadowMesh = casts ? _lowDetail.Coarse(mesh) ?? mesh : mesh;
             var mats = r.sharedMaterials;
+            float dist = Vector3.DistanceSquared(pos, bounds.Center);
             for (int s = 0; s < mesh.SubMeshCount; s++)
             {
                 var mat = mats.Length == 0 ? null : mats[Math.Min(s, mats.Length - 1)];
-                if (mat is null) DrawSub(r, mesh, s, mat, world);
-                else if (mat.IsTransparent) _transparent.Add((r, mesh, s, mat, Vector3.DistanceSquared(pos, bounds.Center)));
-                else AddToBatch(r, mesh, s, mat, world, Vector3.DistanceSquared(pos, bounds.Center));
+                if (inView)
+                {
+                    if (mat is null || mat.IsTransparent) _transparent.Add((r, drawMesh, s, mat, dist));
+                    else AddToBatch(r, drawMesh, s, mat, world, dist);
+                }
+                if (casts && mat is { IsTransparent: false }) AddCaster(shadowMesh, s, world);
             }
         }
-        FlushBatches();
-        foreach (var terrain in runtime.Registry<Terrain>()) DrawTerrain(terrain);
-
-        if (_transparent.Count > 0)
-        {
-            _transparent.Sort((a, b) => b.Dist.CompareTo(a.Dist));
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableDepthMask();
-            foreach (var (r, mesh, s, mat, _) in _transparent) DrawSub(r, mesh, s, mat, r.Transform.LocalToWorld);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableDepthMask();
-        }
-        if (DebugShapes.Enabled) DrawDebugShapes();
+        runtime.Registry<SpriteQuad>().CopyTo(_quads);
+        _decals.Collect(_quads, pos, cam.Transform.Rotation, b => view.MayContain(b) && _roomView.IsVisible(b));
     }
+
+    private List<Matrix4x4> PooledList() => _listPool.Count > 0 ? _listPool.Pop() : [];
 
     private void AddToBatch(MeshRenderer r, EngineMesh mesh, int sub, EngineMaterial mat, Matrix4x4 world, float dist)
     {
         var key = (mesh, sub, mat);
         if (!_batches.TryGetValue(key, out var list))
         {
-            list = _listPool.Count > 0 ? _listPool.Pop() : [];
+            list = PooledList();
             _batches[key] = list;
             _batchKeys.Add((r, mesh, sub, mat, dist));
         }
         list.Add(world);
+    }
+
+    private void AddCaster(EngineMesh mesh, int sub, Matrix4x4 world)
+    {
+        var key = (mesh, sub);
+        if (!_casters.TryGetValue(key, out var list))
+        {
+            list = PooledList();
+            _casters[key] = list;
+            _casterKeys.Add(key);
+        }
+        list.Add(world);
+    }
+
+    private void DrawShadowPass(int w, int h)
+    {
+        _shadow.Begin();
+        try
+        {
+            foreach (var key in _casterKeys)
+            {
+                var list = _casters[key];
+                var pieces = _meshes.Get(key.Mesh, key.Sub);
+                if (list.Count < InstancingThreshold)
+                {
+                    foreach (var world in list)
+                        foreach (var piece in pieces) { DrawMesh(piece, _shadow.Material, Frame.ToDrawing(world)); Count(piece, 1, shadow: true); }
+                }
+                else
+                {
+                    FillInstances(list);
+                    foreach (var piece in pieces) { DrawMeshInstanced(piece, _shadow.InstancedMaterial, _instanceBuffer, list.Count); Count(piece, list.Count, shadow: true); }
+                }
+                list.Clear();
+                _listPool.Push(list);
+            }
+        }
+        finally
+        {
+            _casters.Clear();
+            _casterKeys.Clear();
+            _shadow.End(w, h);
+        }
+    }
+
+    private void FillInstances(List<Matrix4x4> list)
+    {
+        if (_instanceBuffer.Length < list.Count) _instanceBuffer = new Matrix4x4[Math.Max(list.Count, _instanceBuffer.Length * 2)];
+        for (int i = 0; i < list.Count; i++) _instanceBuffer[i] = Frame.ToDrawing(list[i]);
+    }
+
+    private void Count(Raylib_cs.Mesh piece, int instances, bool shadow = false)
+    {
+        DrawCalls++;
+        if (shadow) ShadowDrawCalls++;
+        Triangles += (long)piece.TriangleCount * instances;
     }
 
     private unsafe void FlushBatches()
@@ -252,13 +387,12 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
             }
             else
             {
-                if (_instanceBuffer.Length < list.Count) _instanceBuffer = new Matrix4x4[Math.Max(list.Count, _instanceBuffer.Length * 2)];
-                for (int i = 0; i < list.Count; i++) _instanceBuffer[i] = Frame.ToDrawing(list[i]);
+                FillInstances(list);
                 Bind(ref _instancedMaterial, _instancedShader, r, mat);
                 foreach (var piece in _meshes.Get(mesh, sub))
                 {
                     DrawMeshInstanced(piece, _instancedMaterial, _instanceBuffer, list.Count);
-                    DrawCalls++;
+                    Count(piece, list.Count);
                 }
             }
             list.Clear();
@@ -268,9 +402,42 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         _batchKeys.Clear();
     }
 
-    private void SetLights(Runtime runtime, Vector3 viewPos, Platform.Color background)
+    private void DrawTransparent()
     {
-        Vector3 dir = new(0, -1, 0), color = Vector3.Zero;
+        if (_transparent.Count == 0) return;
+        _transparent.Sort((a, b) => b.Dist.CompareTo(a.Dist));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var (r, mesh, s, mat, _) in _transparent)
+        {
+            if (s < 0) DrawPlaceholder(r.Transform.LocalToWorld);
+            else DrawSub(r, mesh, s, mat, r.Transform.LocalToWorld);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    private unsafe void DrawDecals()
+    {
+        if (_decals.Groups.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        var identity = Frame.ToDrawing(Matrix4x4.Identity);
+        foreach (var g in _decals.Groups)
+        {
+            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.Get(_decals.TextureOf(g));
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+            _shader.SetSurface(Vector2.One, Vector3.Zero);
+            foreach (var piece in _meshes.Get(g.Mesh, 0)) { DrawMesh(piece, _material, identity); Count(piece, 1); }
+        }
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void SetLights(Runtime runtime, EngineCamera cam, Vector3 viewPos, SkyColors sky)
+    {
+        Vector3 dir = new(0, -1, 0), color = Vector3.Zero, engineDir = new(0, -1, 0);
         int points = 0;
         var lights = _lights;
         runtime.Registry<Light>().CopyTo(lights);
@@ -279,11 +446,13 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         {
             if (l.kind == LightKind.Directional && !sun)
             {
-                dir = Frame.ToDrawing(l.Transform.Forward);
+                engineDir = l.Transform.Forward;
+                dir = Frame.ToDrawing(engineDir);
                 color = new Vector3(l.color.R, l.color.G, l.color.B) * l.intensity;
                 sun = true;
             }
         }
+        _sunFound = sun;
         // Nearest point lights first; the index keeps equal distances in scene order.
         _nearLights.Clear();
         for (int i = 0; i < lights.Count; i++)
@@ -298,9 +467,27 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
             _pointRange[points] = l.range;
             points++;
         }
-        var ambient = sun ? Ambient : Ambient + new Vector3(0.35f);
-        foreach (var sh in (ReadOnlySpan<LitShader>)[_shader, _instancedShader])
-            sh.SetScene(dir, color, ambient, Frame.ToDrawing(viewPos), Frame.ToVec4(background), FogDensity, _pointPos, _pointColor, _pointRange, points);
+        bool shadows = sun && GraphicsSettings.Shadows && engineDir.Y < -0.05f;
+        if (shadows) _shadow.Prepare(engineDir, viewPos, cam.Transform.Forward);
+        float far = MathF.Max(cam.farClip, 1f);
+        _lighting = new SceneLighting
+        {
+            SunDirection = dir,
+            SunColor = color,
+            Ambient = sun ? Ambient : Ambient + new Vector3(0.35f),
+            ViewPosition = Frame.ToDrawing(viewPos),
+            FogColor = new Vector4(sky.Horizon, 1f),
+            FogDensity = FogDensity,
+            FogRange = new Vector2(far * 0.3f, far * 0.92f),
+            Shadows = shadows,
+            LightViewProjection = _shadow.LightViewProjection,
+            ShadowTexel = new Vector2(1f / _shadow.Size),
+            PointPositions = _pointPos,
+            PointColors = _pointColor,
+            PointRanges = _pointRange,
+            PointCount = points,
+        };
+        foreach (var sh in (ReadOnlySpan<LitShader>)[_shader, _instancedShader, _terrainShader]) sh.SetScene(_lighting);
     }
 
     private void DrawSub(MeshRenderer r, EngineMesh mesh, int sub, EngineMaterial? mat, Matrix4x4 world)
@@ -310,7 +497,7 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         foreach (var piece in _meshes.Get(mesh, sub))
         {
             DrawMesh(piece, _material, m);
-            DrawCalls++;
+            Count(piece, 1);
         }
     }
 
@@ -339,7 +526,7 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         target.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
         target.Maps[(int)MaterialMapIndex.Albedo].Color = Frame.ToRl(color);
         shader.SetSurface(mat?.TextureScale ?? Vector2.One,
-            mat is null ? Vector3.Zero : new Vector3(mat.Emission.R, mat.Emission.G, mat.Emission.B));
+            mat is null ? Vector3.Zero : new Vector3(mat.Emission.R, mat.Emission.G, mat.Emission.B), mat?.WorldUv ?? false);
     }
 
     private unsafe void DrawPlaceholder(Matrix4x4 world)
@@ -350,28 +537,96 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         foreach (var piece in _meshes.Get(Primitives.Shared(PrimitiveShape.Cube), 0))
         {
             DrawMesh(piece, _material, Frame.ToDrawing(world));
-            DrawCalls++;
+            Count(piece, 1);
         }
     }
 
-    private unsafe void DrawTerrain(Terrain terrain)
+    private TerrainGpu TerrainFor(TerrainData data, float reach, Vector3 origin)
+    {
+        if (!_terrainGpu.TryGetValue(data, out var g)) _terrainGpu[data] = g = new TerrainGpu();
+        bool heights = g.HeightsVersion != data.HeightsVersion || g.Size != data.Size;
+        if (heights)
+        {
+            g.Mesh = TerrainBuild.HeightMesh(data);
+            g.HeightsVersion = data.HeightsVersion;
+            g.Size = data.Size;
+            g.Ring = null;
+            g.DetailsVersion = -1;
+        }
+        if (g.AlphaVersion != data.AlphamapsVersion)
+        {
+            if (g.Weights.Id != 0) UnloadTexture(g.Weights);
+            g.Weights = TerrainBuild.WeightTexture(data);
+            g.AlphaVersion = data.AlphamapsVersion;
+        }
+        if (g.DetailsVersion != data.DetailsVersion)
+        {
+            TerrainBuild.DetailChunks(data, g.DetailChunks);
+            g.DetailsVersion = data.DetailsVersion;
+        }
+        if (g.Ring is null || g.RingKey != (origin, reach))
+        {
+            g.Ring = TerrainBuild.GroundRing(data, reach);
+            g.RingKey = (origin, reach);
+        }
+        return g;
+    }
+
+    private Texture2D LayerTexture(TerrainData data, int i) =>
+        i < data.Layers.Count && data.Layers[i].Texture is { } t && t.Exists() ? _textures.Get(t) : _textures.White;
+
+    private unsafe void DrawTerrain(Terrain terrain, EngineCamera cam, ViewVolume view, Vector3 camPos)
     {
         var data = terrain.terrainData;
         if (data is null) return;
-        if (!_terrainMeshes.TryGetValue(data, out var e) || e.H != data.HeightsVersion || e.A != data.AlphamapsVersion || e.Size != data.Size)
+        var origin = terrain.Transform.Position;
+        var g = TerrainFor(data, cam.farClip * 1.2f, origin);
+        var model = Frame.ToDrawing(Matrix4x4.CreateTranslation(origin));
+        int layers = Math.Min(LitShader.MaxTerrainLayers, data.Layers.Count);
+
+        if (view.MayContain(terrain.WorldBounds))
         {
-            e = (data.HeightsVersion, data.AlphamapsVersion, data.Size, TerrainMesh.Build(data));
-            _terrainMeshes[data] = e;
+            for (int i = 0; i < LitShader.MaxTerrainLayers; i++)
+            {
+                var l = i < data.Layers.Count ? data.Layers[i] : null;
+                _layerTiles[i] = l is null ? Vector2.One : Vector2.Max(l.TileSize, new Vector2(0.01f));
+                _layerTints[i] = l is null ? Vector4.One : Frame.ToVec4(l.Tint);
+            }
+            var size = data.Size;
+            _terrainShader.SetTerrain(new Vector4(origin.X, -(origin.Z + size.Z), size.X, size.Z), _layerTiles, _layerTints, Math.Max(1, layers));
+            _terrainMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = LayerTexture(data, 0);
+            _terrainMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+            _terrainMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = g.Weights;
+            _terrainMaterial.Maps[(int)MaterialMapIndex.Roughness].Texture = LayerTexture(data, 1);
+            _terrainMaterial.Maps[(int)MaterialMapIndex.Occlusion].Texture = LayerTexture(data, 2);
+            _terrainMaterial.Maps[(int)MaterialMapIndex.Emission].Texture = LayerTexture(data, 3);
+            _terrainShader.SetSurface(Vector2.One, Vector3.Zero);
+            foreach (var piece in _meshes.Get(g.Mesh!, 0)) { DrawMesh(piece, _terrainMaterial, model); Count(piece, 1); }
         }
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.White;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
-        _shader.SetSurface(Vector2.One, Vector3.Zero);
-        var m = Frame.ToDrawing(Matrix4x4.CreateTranslation(terrain.Transform.Position));
-        foreach (var piece in _meshes.Get(e.Mesh, 0))
+
+        // Detail tufts near the camera; both sides of a blade show.
+        if (g.DetailChunks.Count > 0)
         {
-            DrawMesh(piece, _material, m);
-            DrawCalls++;
+            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.White;
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+            _shader.SetSurface(Vector2.One, Vector3.Zero);
+            Rlgl.DisableBackfaceCulling();
+            float reach2 = DetailDistance * DetailDistance;
+            foreach (var (box, mesh) in g.DetailChunks)
+            {
+                var world = new Bounds(box.Center + origin, box.Size);
+                if (world.SqrDistance(camPos) > reach2 || !view.MayContain(world)) continue;
+                foreach (var piece in _meshes.Get(mesh, 0)) { DrawMesh(piece, _material, model); Count(piece, 1); }
+            }
+            Rlgl.EnableBackfaceCulling();
         }
+
+        // The first layer carries on past the terrain's edge to the horizon.
+        var first = data.Layers.Count > 0 ? data.Layers[0] : null;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = LayerTexture(data, 0);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Frame.ToRl(first?.Tint ?? Platform.Color.White);
+        _shader.SetSurface(Vector2.One / Vector2.Max(first?.TileSize ?? Vector2.One, new Vector2(0.01f)), Vector3.Zero, worldUv: true);
+        foreach (var piece in _meshes.Get(g.Ring!, 0)) { DrawMesh(piece, _material, model); Count(piece, 1); }
     }
 
     private static void DrawDebugShapes()
@@ -419,12 +674,16 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         }
     }
 
-    private void DrawFrameTime(int w)
+    private void DrawFrameTime(int w, int h)
     {
-        string text = $"{FrameMilliseconds:0.0} ms ({(FrameMilliseconds > 0 ? 1000.0 / FrameMilliseconds : 0):0} fps)  draws {DrawCalls}  meshes {_meshes.Count}";
-        int tw = MeasureText(text, 16);
-        DrawRectangle(w - tw - 16, 4, tw + 12, 24, new Raylib_cs.Color(0, 0, 0, 160));
-        DrawText(text, w - tw - 10, 8, 16, Raylib_cs.Color.Green);
+        string rooms = _roomView.HasRooms ? $"  rooms {_roomView.VisibleRoomCount}" : "";
+        string text = $"{FrameMilliseconds:0.0} ms ({(FrameMilliseconds > 0 ? 1000.0 / FrameMilliseconds : 0):0} fps)  draws {DrawCalls} (shadow {ShadowDrawCalls})  " +
+            $"tris {Triangles:N0}  culled {Culled + RoomCulled}{rooms}  meshes {_meshes.Count}";
+        float px = MathF.Round(MathF.Max(12f, h / 45f));
+        var size = MeasureTextEx(UiFont.Current, text, px, UiFont.Spacing(px));
+        float pad = px * 0.4f;
+        DrawRectangleRec(new Rectangle(w - size.X - 3 * pad, pad, size.X + 2 * pad, size.Y + pad), new Raylib_cs.Color(0, 0, 0, 170));
+        DrawTextEx(UiFont.Current, text, new Vector2(w - size.X - 2 * pad, pad * 1.5f), px, UiFont.Spacing(px), Raylib_cs.Color.Green);
     }
 
     private void Warn(int key, string message)
@@ -438,11 +697,18 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         _loaded = false;
         _meshes.Dispose();
         _textures.Dispose();
-        // UnloadMaterial would also unload the shared shader and textures; free only the map array.
-        if (_material.Maps != null) MemFree(_material.Maps);
-        if (_instancedMaterial.Maps != null) MemFree(_instancedMaterial.Maps);
+        foreach (var g in _terrainGpu.Values) g.Dispose();
+        _terrainGpu.Clear();
+        // UnloadMaterial would also unload the shared shader and textures; free only the map arrays.
+        foreach (var m in (ReadOnlySpan<Raylib_cs.Material>)[_material, _instancedMaterial, _terrainMaterial])
+            if (m.Maps != null) MemFree(m.Maps);
         _shader.Dispose();
         _instancedShader.Dispose();
+        _terrainShader.Dispose();
+        _shadow.Dispose();
+        _sky.Dispose();
+        _edges.Dispose();
+        UiFont.Unload();
         UiText.Measure = UiText.EstimateSize;
     }
 }
@@ -512,67 +778,3 @@ internal readonly struct ViewVolume
     }
 }
 
-/// <summary>Builds a drawable mesh from terrain heights, coloured by the weight maps (each layer's tint times the
-/// mean colour of its texture, blended by weight).</summary>
-internal static class TerrainMesh
-{
-    public static EngineMesh Build(TerrainData d)
-    {
-        int res = d.HeightResolution;
-        var size = d.Size;
-        var layerColors = d.Layers.Select(l => l.Tint * MeanColor(l.Texture)).ToArray();
-        var v = new Vector3[res * res];
-        var n = new Vector3[res * res];
-        var c = new Platform.Color[res * res];
-        float sx = size.X / (res - 1), sz = size.Z / (res - 1);
-        for (int z = 0; z < res; z++)
-            for (int x = 0; x < res; x++)
-                v[z * res + x] = new Vector3(x * sx, d.GetHeight(x, z) * size.Y, z * sz);
-        for (int z = 0; z < res; z++)
-            for (int x = 0; x < res; x++)
-            {
-                float hl = v[z * res + Math.Max(0, x - 1)].Y, hr = v[z * res + Math.Min(res - 1, x + 1)].Y;
-                float hd = v[Math.Max(0, z - 1) * res + x].Y, hu = v[Math.Min(res - 1, z + 1) * res + x].Y;
-                n[z * res + x] = Vector3.Normalize(new Vector3((hl - hr) / (2 * sx), 1f, (hd - hu) / (2 * sz)));
-                c[z * res + x] = Weighted(d, layerColors, x / (float)(res - 1), z / (float)(res - 1));
-            }
-        var tris = new int[(res - 1) * (res - 1) * 6];
-        int t = 0;
-        for (int z = 0; z < res - 1; z++)
-            for (int x = 0; x < res - 1; x++)
-            {
-                int i = z * res + x;
-                tris[t++] = i; tris[t++] = i + res; tris[t++] = i + res + 1;
-                tris[t++] = i; tris[t++] = i + res + 1; tris[t++] = i + 1;
-            }
-        var mesh = new EngineMesh("Terrain") { Vertices = v, Normals = n, Colors = c };
-        mesh.SetTriangles(tris, 0, replaceAll: true);
-        mesh.RecalculateBounds();
-        return mesh;
-    }
-
-    private static Platform.Color Weighted(TerrainData d, Platform.Color[] layers, float fx, float fz)
-    {
-        if (layers.Length == 0) return new Platform.Color(0.4f, 0.55f, 0.3f);
-        int res = d.AlphamapResolution;
-        int ax = Math.Clamp((int)MathF.Round(fx * (res - 1)), 0, res - 1), az = Math.Clamp((int)MathF.Round(fz * (res - 1)), 0, res - 1);
-        var w = d.GetAlphamaps(ax, az, 1, 1);
-        float r = 0, g = 0, b = 0, sum = 0;
-        for (int l = 0; l < layers.Length && l < w.GetLength(2); l++)
-        {
-            float k = w[0, 0, l];
-            r += layers[l].R * k; g += layers[l].G * k; b += layers[l].B * k; sum += k;
-        }
-        return sum > 1e-4f ? new Platform.Color(r / sum, g / sum, b / sum) : layers[0];
-    }
-
-    private static Platform.Color MeanColor(Platform.Rendering.Texture? t)
-    {
-        if (t is null || t.Pixels.Length == 0) return new Platform.Color(0.45f, 0.6f, 0.32f);
-        float r = 0, g = 0, b = 0;
-        int step = Math.Max(1, t.Pixels.Length / 1024);
-        int n = 0;
-        for (int i = 0; i < t.Pixels.Length; i += step) { r += t.Pixels[i].R; g += t.Pixels[i].G; b += t.Pixels[i].B; n++; }
-        return new Platform.Color(r / n, g / n, b / n);
-    }
-}

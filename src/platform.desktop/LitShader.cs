@@ -4,22 +4,31 @@ using static Raylib_cs.Raylib;
 
 namespace Platform.Desktop;
 
-/// <summary>The scene shader: texture times colour times vertex colour, lit by one directional light, up to eight
-/// point lights and an ambient term, plus emission, with exponential-squared distance fog. GLSL 330.</summary>
-internal sealed class LitShader(bool instanced) : IDisposable
+internal enum LitKind { Mesh, Instanced, Terrain }
+
+/// <summary>The scene shader: texture times colour times vertex colour, lit by one directional light (with its shadow
+/// map), up to eight point lights and a sky/ground ambient, plus emission, fading into the sky's horizon colour with
+/// distance. Textures follow the mesh's uvs or, for <c>uvWorld</c>, the world position on the face's main plane
+/// (pieces of one wall then continue each other's pattern). The terrain kind mixes up to four layer textures by a
+/// weight texture. GLSL 330.</summary>
+internal sealed class LitShader(LitKind kind) : IDisposable
 {
     public const int MaxPointLights = 8;
+    public const int MaxTerrainLayers = 4;
 
-    public bool Instanced { get; } = instanced;
+    public LitKind Kind { get; } = kind;
+    public bool Instanced => Kind == LitKind.Instanced;
 
-    // Instanced draws pass each model matrix as a vertex attribute; mvp then holds only view and projection.
+    // Instanced draws pass each model matrix as a vertex attribute; mvp then holds only view and projection. The
+    // attribute's location is fixed: the draw call sets the per-instance rate on the mesh's own vertex array, so every
+    // shader that draws the mesh instanced must read it from the same slots.
     private const string VertexInstanced = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        in mat4 instanceTransform;
+        layout(location = 8) in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform vec2 texScale;
         out vec3 fragPos;
@@ -64,13 +73,14 @@ internal sealed class LitShader(bool instanced) : IDisposable
         }
         """;
 
-    private const string Fragment = """
+    private const string FragmentHead = """
         #version 330
         in vec3 fragPos;
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragNormal;
         uniform sampler2D texture0;
+        uniform sampler2DShadow texture1;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -79,17 +89,42 @@ internal sealed class LitShader(bool instanced) : IDisposable
         uniform vec3 viewPos;
         uniform vec4 fogColor;
         uniform float fogDensity;
+        uniform vec2 fogRange;
+        uniform int uvWorld;
+        uniform vec2 texScale;
+        uniform mat4 lightVP;
+        uniform float shadowOn;
+        uniform vec2 shadowTexel;
         uniform int pointCount;
         uniform vec3 pointPos[8];
         uniform vec3 pointColor[8];
         uniform float pointRange[8];
         out vec4 finalColor;
-        void main()
+
+        float sunVisible(vec3 n, float ndl)
         {
-            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            if (shadowOn < 0.5 || ndl <= 0.0) return 1.0;
+            vec4 p = lightVP * vec4(fragPos + n * 0.03, 1.0);
+            vec3 c = p.xyz / p.w * 0.5 + 0.5;
+            if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
+            float bias = 0.0008 + 0.0025 * (1.0 - ndl);
+            float z = c.z - bias;
+            // Four filtered compares, each already a 2x2 blend: soft edges for 4 lookups.
+            float s = texture(texture1, vec3(c.xy + vec2(-0.6, -0.6) * shadowTexel, z));
+            s += texture(texture1, vec3(c.xy + vec2(0.6, -0.6) * shadowTexel, z));
+            s += texture(texture1, vec3(c.xy + vec2(-0.6, 0.6) * shadowTexel, z));
+            s += texture(texture1, vec3(c.xy + vec2(0.6, 0.6) * shadowTexel, z));
+            return s * 0.25;
+        }
+
+        vec4 shade(vec4 albedo)
+        {
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
-            vec3 light = ambient + lightColor * max(dot(n, -normalize(lightDir)), 0.0);
+            vec3 l = -normalize(lightDir);
+            float ndl = max(dot(n, l), 0.0);
+            // Sky from above, a darker bounce from the ground below.
+            vec3 light = ambient * (0.78 + 0.3 * n.y) + lightColor * ndl * sunVisible(n, ndl);
             for (int i = 0; i < pointCount; i++)
             {
                 vec3 d = pointPos[i] - fragPos;
@@ -98,66 +133,146 @@ internal sealed class LitShader(bool instanced) : IDisposable
                 light += pointColor[i] * att * att * max(dot(n, d / max(dist, 0.0001)), 0.0);
             }
             vec3 rgb = albedo.rgb * light + emission;
-            float fd = fogDensity * length(viewPos - fragPos);
-            float f = clamp(exp(-fd * fd), 0.0, 1.0);
-            finalColor = vec4(mix(fogColor.rgb, rgb, f), albedo.a);
+            float dist = length(viewPos - fragPos);
+            float fd = fogDensity * dist;
+            float f = clamp(exp(-fd * fd), 0.0, 1.0) * (1.0 - smoothstep(fogRange.x, fogRange.y, dist));
+            return vec4(mix(fogColor.rgb, rgb, f), albedo.a);
+        }
+
+        vec2 surfaceUv()
+        {
+            if (uvWorld == 0) return fragTexCoord;
+            vec3 a = abs(fragNormal);
+            vec2 p = a.x > a.y && a.x > a.z ? fragPos.zy : (a.y > a.z ? fragPos.xz : fragPos.xy);
+            return p * texScale;
+        }
+
+        """;
+
+    private const string FragmentMain = FragmentHead + """
+        void main()
+        {
+            finalColor = shade(texture(texture0, surfaceUv()) * colDiffuse * fragColor);
+        }
+        """;
+
+    // Weights in texture2 (rgba = layers 0-3, over the terrain's extent); layers in texture0 and textures 3-5.
+    private const string FragmentTerrain = FragmentHead + """
+        uniform sampler2D texture2;
+        uniform sampler2D texture3;
+        uniform sampler2D texture4;
+        uniform sampler2D texture5;
+        uniform vec4 terrainRect;
+        uniform vec2 layerTile[4];
+        uniform vec4 layerTint[4];
+        uniform int layerCount;
+        void main()
+        {
+            vec4 w = texture(texture2, (fragPos.xz - terrainRect.xy) / terrainRect.zw);
+            vec2 p = fragPos.xz;
+            vec4 c = texture(texture0, p / layerTile[0]) * layerTint[0] * w.r;
+            if (layerCount > 1) c += texture(texture3, p / layerTile[1]) * layerTint[1] * w.g;
+            if (layerCount > 2) c += texture(texture4, p / layerTile[2]) * layerTint[2] * w.b;
+            if (layerCount > 3) c += texture(texture5, p / layerTile[3]) * layerTint[3] * w.a;
+            float sum = w.r + (layerCount > 1 ? w.g : 0.0) + (layerCount > 2 ? w.b : 0.0) + (layerCount > 3 ? w.a : 0.0);
+            c /= max(sum, 0.001);
+            finalColor = shade(vec4(c.rgb, 1.0) * fragColor);
         }
         """;
 
     public Shader Shader { get; private set; }
-    private int _lightDir, _lightColor, _ambient, _emission, _viewPos, _fogColor, _fogDensity, _texScale, _pointCount, _pointPos, _pointColor, _pointRange;
+    private int _lightDir, _lightColor, _ambient, _emission, _viewPos, _fogColor, _fogDensity, _fogRange, _texScale, _uvWorld,
+        _lightVP, _shadowOn, _shadowTexel, _pointCount, _pointPos, _pointColor, _pointRange, _terrainRect, _layerTile, _layerTint, _layerCount;
 
     public unsafe void Load()
     {
-        Shader = LoadShaderFromMemory(Instanced ? VertexInstanced : Vertex, Fragment);
+        Shader = LoadShaderFromMemory(Kind == LitKind.Instanced ? VertexInstanced : Vertex, Kind == LitKind.Terrain ? FragmentTerrain : FragmentMain);
         if (!IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
             throw new FatalRenderException("The scene shader did not compile (GLSL 330 is needed); see the log above for the driver's message.");
-        if (Instanced)
+        var sh = Shader;
+        if (Instanced) sh.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(sh, "instanceTransform");
+        // The draw calls bind each material map whose location is set: 1 is the shadow map, 2-5 the terrain's.
+        sh.Locs[(int)ShaderLocationIndex.MapMetalness] = GetShaderLocation(sh, "texture1");
+        if (Kind == LitKind.Terrain)
         {
-            var sh = Shader;
-            sh.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(sh, "instanceTransform");
-            Shader = sh;
+            sh.Locs[(int)ShaderLocationIndex.MapNormal] = GetShaderLocation(sh, "texture2");
+            sh.Locs[(int)ShaderLocationIndex.MapRoughness] = GetShaderLocation(sh, "texture3");
+            sh.Locs[(int)ShaderLocationIndex.MapOcclusion] = GetShaderLocation(sh, "texture4");
+            sh.Locs[(int)ShaderLocationIndex.MapEmission] = GetShaderLocation(sh, "texture5");
         }
-        _lightDir = GetShaderLocation(Shader, "lightDir");
-        _lightColor = GetShaderLocation(Shader, "lightColor");
-        _ambient = GetShaderLocation(Shader, "ambient");
-        _emission = GetShaderLocation(Shader, "emission");
-        _viewPos = GetShaderLocation(Shader, "viewPos");
-        _fogColor = GetShaderLocation(Shader, "fogColor");
-        _fogDensity = GetShaderLocation(Shader, "fogDensity");
-        _texScale = GetShaderLocation(Shader, "texScale");
-        _pointCount = GetShaderLocation(Shader, "pointCount");
-        _pointPos = GetShaderLocation(Shader, "pointPos");
-        _pointColor = GetShaderLocation(Shader, "pointColor");
-        _pointRange = GetShaderLocation(Shader, "pointRange");
+        Shader = sh;
+        int Loc(string name) => GetShaderLocation(Shader, name);
+        _lightDir = Loc("lightDir");
+        _lightColor = Loc("lightColor");
+        _ambient = Loc("ambient");
+        _emission = Loc("emission");
+        _viewPos = Loc("viewPos");
+        _fogColor = Loc("fogColor");
+        _fogDensity = Loc("fogDensity");
+        _fogRange = Loc("fogRange");
+        _texScale = Loc("texScale");
+        _uvWorld = Loc("uvWorld");
+        _lightVP = Loc("lightVP");
+        _shadowOn = Loc("shadowOn");
+        _shadowTexel = Loc("shadowTexel");
+        _pointCount = Loc("pointCount");
+        _pointPos = Loc("pointPos");
+        _pointColor = Loc("pointColor");
+        _pointRange = Loc("pointRange");
+        _terrainRect = Loc("terrainRect");
+        _layerTile = Loc("layerTile");
+        _layerTint = Loc("layerTint");
+        _layerCount = Loc("layerCount");
     }
 
-    public void SetScene(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 viewPos, Vector4 fogColor, float fogDensity,
-        Vector3[] pointPos, Vector3[] pointColor, float[] pointRange, int pointCount)
+    public void SetScene(in SceneLighting s)
     {
-        SetShaderValue(Shader, _lightDir, lightDir, ShaderUniformDataType.Vec3);
-        SetShaderValue(Shader, _lightColor, lightColor, ShaderUniformDataType.Vec3);
-        SetShaderValue(Shader, _ambient, ambient, ShaderUniformDataType.Vec3);
-        SetShaderValue(Shader, _viewPos, viewPos, ShaderUniformDataType.Vec3);
-        SetShaderValue(Shader, _fogColor, fogColor, ShaderUniformDataType.Vec4);
-        SetShaderValue(Shader, _fogDensity, fogDensity, ShaderUniformDataType.Float);
-        SetShaderValue(Shader, _pointCount, pointCount, ShaderUniformDataType.Int);
-        if (pointCount > 0)
+        SetShaderValue(Shader, _lightDir, s.SunDirection, ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, _lightColor, s.SunColor, ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, _ambient, s.Ambient, ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, _viewPos, s.ViewPosition, ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, _fogColor, s.FogColor, ShaderUniformDataType.Vec4);
+        SetShaderValue(Shader, _fogDensity, s.FogDensity, ShaderUniformDataType.Float);
+        SetShaderValue(Shader, _fogRange, s.FogRange, ShaderUniformDataType.Vec2);
+        SetShaderValue(Shader, _shadowOn, s.Shadows ? 1f : 0f, ShaderUniformDataType.Float);
+        if (s.Shadows)
         {
-            SetShaderValueV(Shader, _pointPos, pointPos, ShaderUniformDataType.Vec3, MaxPointLights);
-            SetShaderValueV(Shader, _pointColor, pointColor, ShaderUniformDataType.Vec3, MaxPointLights);
-            SetShaderValueV(Shader, _pointRange, pointRange, ShaderUniformDataType.Float, MaxPointLights);
+            SetShaderValueMatrix(Shader, _lightVP, s.LightViewProjection);
+            SetShaderValue(Shader, _shadowTexel, s.ShadowTexel, ShaderUniformDataType.Vec2);
         }
+        SetShaderValue(Shader, _pointCount, s.PointCount, ShaderUniformDataType.Int);
+        if (s.PointCount > 0)
+        {
+            SetShaderValueV(Shader, _pointPos, s.PointPositions, ShaderUniformDataType.Vec3, MaxPointLights);
+            SetShaderValueV(Shader, _pointColor, s.PointColors, ShaderUniformDataType.Vec3, MaxPointLights);
+            SetShaderValueV(Shader, _pointRange, s.PointRanges, ShaderUniformDataType.Float, MaxPointLights);
+        }
+        _lastScale = new Vector2(float.NaN);
+        _lastEmission = new Vector3(float.NaN);
+        _lastWorld = -1;
     }
 
     private Vector2 _lastScale = new(float.NaN);
     private Vector3 _lastEmission = new(float.NaN);
+    private int _lastWorld = -1;
 
     /// <summary>Per-draw values; skipped when unchanged since the previous draw.</summary>
-    public void SetSurface(Vector2 texScale, Vector3 emission)
+    public void SetSurface(Vector2 texScale, Vector3 emission, bool worldUv = false)
     {
         if (texScale != _lastScale) { SetShaderValue(Shader, _texScale, texScale, ShaderUniformDataType.Vec2); _lastScale = texScale; }
         if (emission != _lastEmission) { SetShaderValue(Shader, _emission, emission, ShaderUniformDataType.Vec3); _lastEmission = emission; }
+        int w = worldUv ? 1 : 0;
+        if (w != _lastWorld) { SetShaderValue(Shader, _uvWorld, w, ShaderUniformDataType.Int); _lastWorld = w; }
+    }
+
+    /// <summary>The terrain's extent in the drawing frame (x, z of its corner with the lowest values, then width and
+    /// length) and its layers' tiling and tints.</summary>
+    public void SetTerrain(Vector4 rect, Vector2[] tiles, Vector4[] tints, int layers)
+    {
+        SetShaderValue(Shader, _terrainRect, rect, ShaderUniformDataType.Vec4);
+        SetShaderValueV(Shader, _layerTile, tiles, ShaderUniformDataType.Vec2, MaxTerrainLayers);
+        SetShaderValueV(Shader, _layerTint, tints, ShaderUniformDataType.Vec4, MaxTerrainLayers);
+        SetShaderValue(Shader, _layerCount, layers, ShaderUniformDataType.Int);
     }
 
     public void Dispose()
@@ -165,4 +280,19 @@ internal sealed class LitShader(bool instanced) : IDisposable
         if (Shader.Id != 0) UnloadShader(Shader);
         Shader = default;
     }
+}
+
+/// <summary>The frame's lights, fog and shadow map, in the drawing frame, handed to every scene shader.</summary>
+internal struct SceneLighting
+{
+    public Vector3 SunDirection, SunColor, Ambient, ViewPosition;
+    public Vector4 FogColor;
+    public float FogDensity;
+    public Vector2 FogRange;
+    public bool Shadows;
+    public Matrix4x4 LightViewProjection;
+    public Vector2 ShadowTexel;
+    public Vector3[] PointPositions, PointColors;
+    public float[] PointRanges;
+    public int PointCount;
 }

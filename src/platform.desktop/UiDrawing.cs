@@ -7,14 +7,14 @@ using RlColor = Raylib_cs.Color;
 
 namespace Platform.Desktop;
 
-/// <summary>Draws text in the default font inside a rectangle (y down), aligned and optionally word-wrapped.</summary>
+/// <summary>Draws text in the UI font inside a rectangle (y down), aligned and optionally word-wrapped.</summary>
 internal static class TextDrawer
 {
     public static void Draw(string text, Rectangle r, float size, TextAnchor align, RlColor color, bool wrap)
     {
         if (string.IsNullOrEmpty(text) || color.A == 0) return;
-        float px = MathF.Max(10f, size), spacing = DesktopRenderer.Spacing(px);
-        var font = GetFontDefault();
+        float px = MathF.Round(MathF.Max(10f, size)), spacing = UiFont.Spacing(px);
+        var font = UiFont.For(px);
         var lines = wrap ? Wrap(text, r.Width, px, spacing) : text.Split('\n').ToList();
         float lineH = px * 1.1f, total = lines.Count * lineH - (lineH - px);
         int col = (int)align % 3, row = (int)align / 3;
@@ -30,7 +30,7 @@ internal static class TextDrawer
 
     private static List<string> Wrap(string text, float width, float px, float spacing)
     {
-        var font = GetFontDefault();
+        var font = UiFont.For(px);
         var result = new List<string>();
         foreach (var para in text.Split('\n'))
         {
@@ -47,35 +47,57 @@ internal static class TextDrawer
     }
 }
 
-/// <summary>Draws the retained UI's items.</summary>
+/// <summary>Draws the retained UI's items, their font sizes and line widths multiplied by the canvas scale.</summary>
 internal static class UiDrawer
 {
+    private static readonly Platform.Color Accent = new(0.2f, 0.5f, 0.9f);
+
     public static void Draw(UiItem it, int screenH, UiTextInput? focused)
     {
         var fr = it.Rect.FlipY(screenH);
         var r = new Rectangle(fr.X, fr.Y, fr.Width, fr.Height);
+        float k = it.Scale;
         switch (it.Element)
         {
             case UiPanel p:
                 {
-                    var c = Tint(p.color * p.StateTint, it.Alpha);
+                    bool selected = p.GetComponent<UiButton>() is { IsSelected: true };
+                    var baseColor = selected ? Platform.Color.Lerp(p.color, Platform.Color.White, 0.55f) : p.color;
+                    var c = Tint(baseColor * p.StateTint, it.Alpha);
                     if (p.texture.Exists()) DrawTexturePanel(p, r, c);
                     else if (p.roundness > 0) DrawRectangleRounded(r, Math.Clamp(p.roundness, 0f, 1f), 6, c);
                     else DrawRectangleRec(r, c);
+                    if (selected)
+                    {
+                        // A selected tab: a bar along its bottom edge in the accent colour.
+                        float bar = MathF.Max(2f, MathF.Round(3f * k));
+                        DrawRectangleRec(new Rectangle(r.X + r.Width * 0.08f, r.Y + r.Height - bar, r.Width * 0.84f, bar), Tint(Accent, it.Alpha));
+                    }
                     break;
                 }
             case UiText t:
-                TextDrawer.Draw(t.text, r, t.fontSize, t.alignment, Tint(t.color * t.StateTint, it.Alpha), t.wrap);
-                break;
+                {
+                    bool selected = t.SceneObject.Transform.Parent?.SceneObject.GetComponent<UiButton>() is { IsSelected: true };
+                    var color = selected ? Platform.Color.Lerp(t.color, Accent, 0.6f) : t.color;
+                    TextDrawer.Draw(t.text, r, t.fontSize * k, t.alignment, Tint(color * t.StateTint, it.Alpha), t.wrap);
+                    break;
+                }
             case UiSlider s:
                 {
                     var track = new Rectangle(r.X, r.Y + r.Height * 0.35f, r.Width, r.Height * 0.3f);
                     DrawRectangleRec(track, Tint(s.trackColor, it.Alpha));
                     DrawRectangleRec(new Rectangle(track.X, track.Y, track.Width * s.Normalized, track.Height), Tint(s.fillColor, it.Alpha * (it.Interactable ? 1f : 0.5f)));
-                    float hx = r.X + r.Width * s.Normalized, hw = MathF.Max(8f, r.Height * 0.5f);
+                    float hx = r.X + r.Width * s.Normalized, hw = MathF.Max(8f * k, r.Height * 0.5f);
                     var handle = new Rectangle(hx - hw / 2, r.Y, hw, r.Height);
                     DrawRectangleRec(handle, Tint(s.handleColor * (s.IsPressed ? s.pressedTint : s.IsHovered ? s.hoverTint : s.normalTint), it.Alpha));
-                    DrawRectangleLinesEx(handle, 1, Tint(new Platform.Color(0.2f, 0.2f, 0.2f), it.Alpha));
+                    DrawRectangleLinesEx(handle, MathF.Max(1f, k), Tint(new Platform.Color(0.2f, 0.2f, 0.2f), it.Alpha));
+                    if (s.showValue)
+                    {
+                        // The value sits above the track's right end, clear of the handle's row.
+                        float px = MathF.Max(11f, r.Height * 0.8f);
+                        var box = new Rectangle(r.X, r.Y - px * 1.05f, r.Width, px);
+                        TextDrawer.Draw(s.ValueText, box, px, TextAnchor.LowerRight, Tint(new Platform.Color(0.12f, 0.12f, 0.14f), it.Alpha), false);
+                    }
                     break;
                 }
             case UiToggle tg:
@@ -83,29 +105,29 @@ internal static class UiDrawer
                     float side = MathF.Min(r.Height, r.Width);
                     var box = new Rectangle(r.X, r.Y + (r.Height - side) / 2, side, side);
                     DrawRectangleRec(box, Tint(Platform.Color.White * (tg.IsHovered ? tg.hoverTint : tg.normalTint), it.Alpha));
-                    DrawRectangleLinesEx(box, 2, Tint(new Platform.Color(0.25f, 0.25f, 0.3f), it.Alpha));
+                    DrawRectangleLinesEx(box, MathF.Max(1f, 2f * k), Tint(new Platform.Color(0.25f, 0.25f, 0.3f), it.Alpha));
                     if (tg.IsOn)
                     {
                         float m = side * 0.22f;
-                        DrawRectangleRec(new Rectangle(box.X + m, box.Y + m, side - 2 * m, side - 2 * m), Tint(new Platform.Color(0.2f, 0.5f, 0.9f), it.Alpha));
+                        DrawRectangleRec(new Rectangle(box.X + m, box.Y + m, side - 2 * m, side - 2 * m), Tint(Accent, it.Alpha));
                     }
                     if (tg.label.Length > 0)
-                        TextDrawer.Draw(tg.label, new Rectangle(box.X + side + 8, r.Y, r.Width - side - 8, r.Height), side * 0.7f, TextAnchor.MiddleLeft, Tint(new Platform.Color(0.1f, 0.1f, 0.1f), it.Alpha), false);
+                        TextDrawer.Draw(tg.label, new Rectangle(box.X + side + 8 * k, r.Y, r.Width - side - 8 * k, r.Height), side * 0.7f, TextAnchor.MiddleLeft, Tint(new Platform.Color(0.1f, 0.1f, 0.1f), it.Alpha), false);
                     break;
                 }
             case UiTextInput ti:
                 {
                     DrawRectangleRec(r, Tint(Platform.Color.White * (ti.IsHovered ? ti.hoverTint : ti.normalTint), it.Alpha));
-                    DrawRectangleLinesEx(r, ti == focused ? 2 : 1, Tint(ti == focused ? new Platform.Color(0.2f, 0.5f, 0.9f) : new Platform.Color(0.4f, 0.4f, 0.45f), it.Alpha));
-                    var inner = new Rectangle(r.X + 6, r.Y, r.Width - 12, r.Height);
+                    DrawRectangleLinesEx(r, MathF.Max(1f, (ti == focused ? 2 : 1) * k), Tint(ti == focused ? Accent : new Platform.Color(0.4f, 0.4f, 0.45f), it.Alpha));
+                    var inner = new Rectangle(r.X + 6 * k, r.Y, r.Width - 12 * k, r.Height);
                     bool empty = ti.Text.Length == 0;
-                    TextDrawer.Draw(empty ? ti.placeholder : ti.Text, inner, ti.fontSize, TextAnchor.MiddleLeft,
+                    float px = MathF.Round(MathF.Max(10f, ti.fontSize * k));
+                    TextDrawer.Draw(empty ? ti.placeholder : ti.Text, inner, px, TextAnchor.MiddleLeft,
                         Tint(empty ? new Platform.Color(0.55f, 0.55f, 0.55f) : new Platform.Color(0.1f, 0.1f, 0.1f), it.Alpha), false);
-                    if (ti == focused && (int)(Platform.Time.UnscaledElapsed * 2) % 2 == 0)
+                    if (ti == focused && (int)(GetTime() * 2) % 2 == 0)
                     {
-                        float px = MathF.Max(10f, ti.fontSize);
-                        float x = inner.X + (empty ? 0 : MeasureTextEx(GetFontDefault(), ti.Text, px, DesktopRenderer.Spacing(px)).X) + 1;
-                        DrawRectangleRec(new Rectangle(x, r.Y + (r.Height - px) / 2, 2, px), Tint(new Platform.Color(0.1f, 0.1f, 0.1f), it.Alpha));
+                        float x = inner.X + (empty ? 0 : MeasureTextEx(UiFont.For(px), ti.Text, px, UiFont.Spacing(px)).X) + 1;
+                        DrawRectangleRec(new Rectangle(x, r.Y + (r.Height - px) / 2, MathF.Max(2f, 2f * k), px), Tint(new Platform.Color(0.1f, 0.1f, 0.1f), it.Alpha));
                     }
                     break;
                 }
@@ -129,6 +151,13 @@ internal static class UiDrawer
 /// <summary>Draws the immediate-mode GUI's commands of the frame.</summary>
 internal static class GuiDrawer
 {
+    /// <summary>Text inside a filled box keeps a margin from its edges.</summary>
+    private static Rectangle Inset(Rectangle r, float scale)
+    {
+        float m = MathF.Min(6f * scale, r.Width * 0.2f);
+        return new Rectangle(r.X + m, r.Y, r.Width - 2 * m, r.Height);
+    }
+
     public static void Draw(IReadOnlyList<GuiCommand> commands)
     {
         foreach (var c in commands)
@@ -142,12 +171,12 @@ internal static class GuiDrawer
                 else if (c.Hovered) bg = new Platform.Color(MathF.Min(1, bg.R + 0.12f), MathF.Min(1, bg.G + 0.12f), MathF.Min(1, bg.B + 0.12f), bg.A);
                 DrawRectangleRec(r, Frame.ToRl(bg));
                 DrawRectangleLinesEx(r, 1, new RlColor(255, 255, 255, 90));
-                TextDrawer.Draw(c.Text, r, st.fontSize, st.alignment, Frame.ToRl(st.textColor), st.wordWrap);
+                TextDrawer.Draw(c.Text, Inset(r, c.Scale), st.fontSize * c.Scale, st.alignment, Frame.ToRl(st.textColor), st.wordWrap);
             }
             else
             {
                 if (st.background.A > 0) DrawRectangleRec(r, Frame.ToRl(st.background));
-                TextDrawer.Draw(c.Text, r, st.fontSize, st.alignment, Frame.ToRl(st.textColor), st.wordWrap);
+                TextDrawer.Draw(c.Text, st.background.A > 0 ? Inset(r, c.Scale) : r, st.fontSize * c.Scale, st.alignment, Frame.ToRl(st.textColor), st.wordWrap);
             }
         }
     }

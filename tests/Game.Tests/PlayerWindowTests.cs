@@ -7,7 +7,8 @@ namespace Game.Tests;
 /// output folder (PlayerWindowShots/...), and the game's player read-out at exit gives what pixels cannot.</summary>
 public sealed class PlayerWindowTests(ITestOutputHelper log)
 {
-    private static bool IsWood((byte R, byte G, byte B) c) => c.R > 130 && c.R > c.G + 30 && c.G > c.B + 20;
+    // By hue, so that wood in the shadow of a wall still counts.
+    private static bool IsWood((byte R, byte G, byte B) c) => c.R > 40 && c.R > c.G * 1.25f && c.G > c.B * 1.25f;
     private static bool IsSliderFill((byte R, byte G, byte B) c) => c.B > 200 && c.R < 110 && c.G is > 120 and < 180;
     private static bool IsWhite((byte R, byte G, byte B) c) => c.R > 220 && c.G > 220 && c.B > 220;
 

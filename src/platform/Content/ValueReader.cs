@@ -461,7 +461,7 @@ internal sealed class ValueReader(string file, IReferenceSource refs)
         return Ok(m, out value);
     }
 
-    /// <summary>Reads {"name", "color", "texture", "mode", "textureScale", "emission"} into a new material.</summary>
+    /// <summary>Reads {"name", "color", "texture", "mode", "textureScale", "emission", "worldUv"} into a new material.</summary>
     public Material MaterialFromJson(JsonElement e, string obj, string field, string defaultName)
     {
         var m = new Material(defaultName);
@@ -477,7 +477,8 @@ internal sealed class ValueReader(string file, IReferenceSource refs)
                 case "mode": if (TryRead(p.Value, typeof(RenderMode), obj, f, out var mode)) m.Mode = (RenderMode)mode!; break;
                 case "textureScale": if (TryRead(p.Value, typeof(Vector2), obj, f, out var s)) m.TextureScale = (Vector2)s!; break;
                 case "emission": if (TryRead(p.Value, typeof(Color), obj, f, out var em)) m.Emission = (Color)em!; break;
-                default: Fault(obj, f, "a material has id, name, color, texture, mode, textureScale and emission"); break;
+                case "worldUv": if (TryRead(p.Value, typeof(bool), obj, f, out var wu)) m.WorldUv = (bool)wu!; break;
+                default: Fault(obj, f, "a material has id, name, color, texture, mode, textureScale, emission and worldUv"); break;
             }
         }
         return m;

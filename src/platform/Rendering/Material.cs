@@ -20,6 +20,7 @@ public sealed class Material : EngineObject
         Mode = source.Mode;
         TextureScale = source.TextureScale;
         Emission = source.Emission;
+        WorldUv = source.WorldUv;
     }
 
     public Color Color { get; set; } = Color.White;
@@ -28,6 +29,10 @@ public sealed class Material : EngineObject
     public System.Numerics.Vector2 TextureScale { get; set; } = System.Numerics.Vector2.One;
     /// <summary>Added light, for lamps and screens.</summary>
     public Color Emission { get; set; } = Color.Black;
+    /// <summary>Map the texture by world position on each face's main plane instead of the mesh's uvs, with
+    /// <see cref="TextureScale"/> as repeats per world unit: wall and floor pieces side by side then continue one
+    /// pattern without seams, whatever their size.</summary>
+    public bool WorldUv { get; set; }
 
     public bool IsTransparent => Mode == RenderMode.Transparent || Color.A < 0.999f;
 }

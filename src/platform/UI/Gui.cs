@@ -26,14 +26,17 @@ public sealed class GuiStyle
 
 public enum GuiCommandKind { Label, Button }
 
-/// <summary>One control drawn by the GUI pass; the window draws the frame's commands after the pass.</summary>
-public readonly record struct GuiCommand(GuiCommandKind Kind, GuiRect Rect, string Text, GuiStyle Style, bool Hovered, bool Pressed);
+/// <summary>One control drawn by the GUI pass; the window draws the frame's commands after the pass. The rectangle is
+/// in screen pixels; <see cref="Scale"/> is the factor its style's sizes are drawn at.</summary>
+public readonly record struct GuiCommand(GuiCommandKind Kind, GuiRect Rect, string Text, GuiStyle Style, bool Hovered, bool Pressed, float Scale = 1f);
 
 /// <summary>
 /// Immediate-mode GUI for components' GUI hooks: labels and buttons at rectangles, and labels placed one under
 /// another by <see cref="LayoutLabel"/>. A button reports a click in the frame the left button is released
 /// over it after being pressed over it (a press and release within one frame count). Calls outside the GUI pass
 /// are allowed and land in the current frame's list. Frame thread only.
+/// Rectangles and font sizes are in units of a screen <see cref="ReferenceHeight"/> pixels tall: the GUI grows and
+/// shrinks with the window's height (<see cref="ScreenWidth"/> and <see cref="ScreenHeight"/> are in the same units).
 /// </summary>
 public static class Gui
 {
@@ -72,13 +75,22 @@ public static class Gui
 
     private static Vector2 PointerTopDown(InputState input) => new(input.PointerPosition.X, input.ScreenSize.Y - input.PointerPosition.Y);
 
-    public static float ScreenWidth => Runtime.Current.Input.ScreenSize.X;
-    public static float ScreenHeight => Runtime.Current.Input.ScreenSize.Y;
+    /// <summary>Screen height the GUI's units are pixels of.</summary>
+    public const float ReferenceHeight = 720f;
+
+    /// <summary>Screen pixels per GUI unit now.</summary>
+    public static float Scale => MathF.Max(0.05f, Runtime.Current.Input.ScreenSize.Y / ReferenceHeight);
+
+    public static float ScreenWidth => Runtime.Current.Input.ScreenSize.X / Scale;
+    public static float ScreenHeight => Runtime.Current.Input.ScreenSize.Y / Scale;
+
+    private static GuiRect ToScreen(GuiRect r, float k) => new(r.X * k, r.Y * k, r.Width * k, r.Height * k);
 
     public static void Label(GuiRect rect, string text, GuiStyle? style = null)
     {
         EnsurePass();
-        Commands.Add(new GuiCommand(GuiCommandKind.Label, rect, text ?? "", style ?? GuiStyle.LabelDefault, false, false));
+        float k = Scale;
+        Commands.Add(new GuiCommand(GuiCommandKind.Label, ToScreen(rect, k), text ?? "", style ?? GuiStyle.LabelDefault, false, false, k));
     }
 
     /// <summary>Draws a button; true in the frame it is clicked.</summary>
@@ -87,11 +99,13 @@ public static class Gui
         EnsurePass();
         var input = Runtime.Current.Input;
         var p = PointerTopDown(input);
+        float k = Scale;
+        rect = ToScreen(rect, k);
         bool over = rect.Contains(p);
         bool startedHere = _pressStart is { } s && rect.Contains(s);
         bool clicked = over && startedHere && input.GetMouseButtonUp(0);
         bool pressed = startedHere && input.GetMouseButton(0);
-        Commands.Add(new GuiCommand(GuiCommandKind.Button, rect, text ?? "", style ?? GuiStyle.ButtonDefault, over, pressed));
+        Commands.Add(new GuiCommand(GuiCommandKind.Button, rect, text ?? "", style ?? GuiStyle.ButtonDefault, over, pressed, k));
         return clicked;
     }
 
@@ -101,10 +115,11 @@ public static class Gui
     {
         EnsurePass();
         var st = style ?? GuiStyle.LabelDefault;
-        var size = UiText.Measure(text ?? "", st.fontSize);
-        var rect = new GuiRect(LayoutSpacing, _layoutY + LayoutSpacing, size.X, size.Y);
+        float k = Scale;
+        var size = UiText.Measure(text ?? "", st.fontSize * k);
+        var rect = new GuiRect(LayoutSpacing * k, _layoutY + LayoutSpacing * k, size.X, size.Y);
         _layoutY = rect.Y + rect.Height;
-        Commands.Add(new GuiCommand(GuiCommandKind.Label, rect, text ?? "", st, false, false));
+        Commands.Add(new GuiCommand(GuiCommandKind.Label, rect, text ?? "", st, false, false, k));
     }
 
     /// <summary>Whether the pointer is over a button of the latest GUI pass (the GUI runs after the game's frame

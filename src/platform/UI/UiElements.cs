@@ -8,6 +8,12 @@ namespace Platform.UI;
 public sealed class Canvas : Component
 {
     public int sortOrder;
+    /// <summary>The screen height the canvas is laid out for: sizes, offsets, spacing and font sizes under it are in
+    /// pixels of a screen this tall and scale with the real height (0 keeps them in screen pixels).</summary>
+    public float referenceHeight = 720f;
+
+    /// <summary>Screen pixels per layout pixel on a screen this tall.</summary>
+    public float ScaleFor(float screenHeight) => referenceHeight > 0 ? MathF.Max(0.05f, screenHeight / referenceHeight) : 1f;
 
     protected override void OnEnabled() => Runtime.Current.System<UiEventSystem>();
 }
@@ -81,20 +87,22 @@ public sealed class UiVerticalList : Component
     public float spacing = 4f;
     public float paddingLeft, paddingRight, paddingTop, paddingBottom;
 
-    /// <summary>The rectangles of the given child heights inside the list's rectangle, top first.</summary>
-    public IEnumerable<ScreenRect> Slots(ScreenRect own, IEnumerable<float> heights)
+    /// <summary>The rectangles of the given child heights (layout pixels) inside the list's rectangle, top first;
+    /// <paramref name="scale"/> is the canvas's screen pixels per layout pixel.</summary>
+    public IEnumerable<ScreenRect> Slots(ScreenRect own, IEnumerable<float> heights, float scale = 1f)
     {
-        float y = FirstTop(own);
-        foreach (var h in heights) yield return NextSlot(own, ref y, h);
+        float y = FirstTop(own, scale);
+        foreach (var h in heights) yield return NextSlot(own, ref y, h, scale);
     }
 
     /// <summary>The top edge of the first slot; <see cref="NextSlot"/> moves it down past each slot.</summary>
-    public float FirstTop(ScreenRect own) => own.YMax - paddingTop;
+    public float FirstTop(ScreenRect own, float scale = 1f) => own.YMax - paddingTop * scale;
 
-    public ScreenRect NextSlot(ScreenRect own, ref float top, float height)
+    public ScreenRect NextSlot(ScreenRect own, ref float top, float height, float scale = 1f)
     {
-        var r = new ScreenRect(own.X + paddingLeft, top - height, own.Width - paddingLeft - paddingRight, height);
-        top -= height + spacing;
+        float h = height * scale;
+        var r = new ScreenRect(own.X + paddingLeft * scale, top - h, own.Width - (paddingLeft + paddingRight) * scale, h);
+        top -= h + spacing * scale;
         return r;
     }
 }
@@ -125,6 +133,10 @@ public abstract class UiControl : Component
 public sealed class UiButton : UiControl
 {
     public List<UiCall> onClick = [];
+    /// <summary>For tabs: the button shows as selected while this object (its panel) is active.</summary>
+    public SceneObject? selectedWhenActive;
+
+    public bool IsSelected => selectedWhenActive.Exists() && selectedWhenActive.ActiveInHierarchy;
 
     public event Action? Clicked;
 
@@ -151,9 +163,29 @@ public sealed class UiSlider : UiControl
     public Color trackColor = new(0.75f, 0.75f, 0.78f, 1f);
     public Color fillColor = new(0.3f, 0.55f, 0.9f, 1f);
     public Color handleColor = Color.White;
+    /// <summary>Draw the value as text beside the track.</summary>
+    public bool showValue = true;
+    /// <summary>Composite format of the shown value, such as "{0:0} dB"; empty picks decimals from the range.</summary>
+    public string valueFormat = "";
     public List<UiCall> onValueChanged = [];
 
     public event Action<float>? ValueChanged;
+
+    /// <summary>The value as the slider shows it.</summary>
+    public string ValueText
+    {
+        get
+        {
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            if (valueFormat.Length > 0)
+            {
+                try { return string.Format(inv, valueFormat, _value); }
+                catch (FormatException) { }
+            }
+            float range = MathF.Abs(maxValue - minValue);
+            return _value.ToString(wholeNumbers || range >= 50 ? "0" : range >= 5 ? "0.0" : "0.00", inv);
+        }
+    }
 
     public float Value { get => _value; set => Set(value, notify: true); }
 

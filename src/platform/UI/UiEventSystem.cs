@@ -3,8 +3,9 @@ using Platform.Input;
 
 namespace Platform.UI;
 
-/// <summary>One element of the UI in drawing order, with its rectangle and the effect of its canvas groups.</summary>
-public readonly record struct UiItem(Component Element, ScreenRect Rect, float Alpha, bool Interactable, bool BlocksPointer, int Depth);
+/// <summary>One element of the UI in drawing order, with its rectangle and the effect of its canvas groups.
+/// <see cref="Scale"/> is the screen pixels per layout pixel of its canvas (font sizes and line widths are multiplied by it).</summary>
+public readonly record struct UiItem(Component Element, ScreenRect Rect, float Alpha, bool Interactable, bool BlocksPointer, int Depth, float Scale = 1f);
 
 /// <summary>Walks the canvases: rectangles, canvas groups and drawing order. Frame thread.</summary>
 public static class UiTree
@@ -31,7 +32,7 @@ public static class UiTree
             while (j >= 0 && roots[j].sortOrder > c.sortOrder) { roots[j + 1] = roots[j]; j--; }
             roots[j + 1] = c;
         }
-        foreach (var canvas in roots) Walk(canvas.SceneObject, screen, 1f, true, true, 0, list);
+        foreach (var canvas in roots) Walk(canvas.SceneObject, screen, 1f, true, true, 0, canvas.ScaleFor(screen.Height), list);
         roots.Clear();
         return list;
     }
@@ -47,7 +48,7 @@ public static class UiTree
         return true;
     }
 
-    private static void Walk(SceneObject o, ScreenRect rect, float alpha, bool interactable, bool blocks, int depth, List<UiItem> list)
+    private static void Walk(SceneObject o, ScreenRect rect, float alpha, bool interactable, bool blocks, int depth, float scale, List<UiItem> list)
     {
         var group = o.GetComponent<UiCanvasGroup>();
         if (group is { IsActiveAndEnabled: true })
@@ -61,19 +62,19 @@ public static class UiTree
         {
             var c = comps[i];
             if ((c is UiGraphic || c is UiControl) && c.IsActiveAndEnabled)
-                list.Add(new UiItem(c, rect, alpha, interactable && (c is not UiControl ctl || ctl.interactable), blocks, depth));
+                list.Add(new UiItem(c, rect, alpha, interactable && (c is not UiControl ctl || ctl.interactable), blocks, depth, scale));
         }
         var layout = o.GetComponent<UiVerticalList>();
         bool stacked = layout is { IsActiveAndEnabled: true };
-        float top = stacked ? layout!.FirstTop(rect) : 0f;
+        float top = stacked ? layout!.FirstTop(rect, scale) : 0f;
         var children = o.Transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i].SceneObject;
             if (!child.ActiveInHierarchy) continue;
             var own = child.GetComponent<UiRect>();
-            var childRect = stacked ? layout!.NextSlot(rect, ref top, own?.size.Y ?? 30f) : own is not null ? own.Resolve(rect) : rect;
-            Walk(child, childRect, alpha, interactable, blocks, depth + 1, list);
+            var childRect = stacked ? layout!.NextSlot(rect, ref top, own?.size.Y ?? 30f, scale) : own is not null ? own.Resolve(rect, scale) : rect;
+            Walk(child, childRect, alpha, interactable, blocks, depth + 1, scale, list);
         }
     }
 
@@ -83,20 +84,26 @@ public static class UiTree
     private static ScreenRect RectOf(SceneObject o)
     {
         var size = Runtime.Current.Input.ScreenSize;
-        var screen = new ScreenRect(0, 0, size.X, size.Y);
+        Canvas? root = o.GetComponent<Canvas>();
+        foreach (var a in o.Ancestors()) if (a.GetComponent<Canvas>() is { } c) root = c;
+        return RectOf(o, new ScreenRect(0, 0, size.X, size.Y), root?.ScaleFor(size.Y) ?? 1f);
+    }
+
+    private static ScreenRect RectOf(SceneObject o, ScreenRect screen, float scale)
+    {
         if (o.GetComponent<Canvas>() is not null && o.Ancestors().All(a => a.GetComponent<Canvas>() is null)) return screen;
         var parentT = o.Transform.Parent;
-        if (parentT is null) return o.GetComponent<UiRect>() is { } own ? own.Resolve(screen) : screen;
+        if (parentT is null) return o.GetComponent<UiRect>() is { } own ? own.Resolve(screen, scale) : screen;
         var parent = parentT.SceneObject;
-        var parentRect = RectOf(parent);
+        var parentRect = RectOf(parent, screen, scale);
         if (parent.GetComponent<UiVerticalList>() is { IsActiveAndEnabled: true } lst)
         {
             var siblings = parent.Transform.Children.Select(t => t.SceneObject).Where(s => s.ActiveInHierarchy).ToList();
             int index = siblings.IndexOf(o);
             if (index >= 0)
-                return lst.Slots(parentRect, siblings.Select(s => s.GetComponent<UiRect>()?.size.Y ?? 30f)).ElementAt(index);
+                return lst.Slots(parentRect, siblings.Select(s => s.GetComponent<UiRect>()?.size.Y ?? 30f), scale).ElementAt(index);
         }
-        return o.GetComponent<UiRect>() is { } r ? r.Resolve(parentRect) : parentRect;
+        return o.GetComponent<UiRect>() is { } r ? r.Resolve(parentRect, scale) : parentRect;
     }
 }
 

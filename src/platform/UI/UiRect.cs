@@ -24,7 +24,7 @@ public readonly record struct ScreenRect(float X, float Y, float Width, float He
 /// The anchors are fractions of the parent rectangle: <see cref="anchorFrom"/> and <see cref="anchorTo"/> equal
 /// pin a point, different values stretch with the parent. <see cref="size"/> is added to the anchored span, and
 /// <see cref="offset"/> moves the <see cref="pivot"/> (a fraction of the own rectangle) away from the anchored
-/// reference point. All in pixels, y up.
+/// reference point. In layout pixels (see <see cref="Canvas.referenceHeight"/>), y up.
 /// </summary>
 public sealed class UiRect : Component
 {
@@ -55,14 +55,15 @@ public sealed class UiRect : Component
         return this;
     }
 
-    /// <summary>Resolves the rectangle against a parent rectangle.</summary>
-    public ScreenRect Resolve(ScreenRect parent)
+    /// <summary>Resolves the rectangle against a parent rectangle; <paramref name="scale"/> (the canvas's screen pixels
+    /// per layout pixel) multiplies the size and offset.</summary>
+    public ScreenRect Resolve(ScreenRect parent, float scale = 1f)
     {
         var aMin = parent.Min + anchorFrom * new Vector2(parent.Width, parent.Height);
         var aMax = parent.Min + anchorTo * new Vector2(parent.Width, parent.Height);
-        var span = aMax - aMin + size;
+        var span = aMax - aMin + size * scale;
         var reference = Vector2.Lerp(aMin, aMax, pivot);
-        var pivotPoint = reference + offset;
+        var pivotPoint = reference + offset * scale;
         var min = pivotPoint - pivot * span;
         return new ScreenRect(min.X, min.Y, span.X, span.Y);
     }

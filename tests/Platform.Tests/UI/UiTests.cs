@@ -49,6 +49,7 @@ public sealed class UiTests : IDisposable
     {
         _w.Input.ScreenSize = new Vector2(sw, sh);
         var canvas = Canvas();
+        canvas.GetComponent<Canvas>()!.referenceHeight = 0; // screen pixels, not scaled with the height
         var corner = Child(canvas, "corner");
         var cr = corner.AddComponent<UiRect>().Pin(new Vector2(1, 0), new Vector2(200, 50), new Vector2(-20, 20));
         var bar = Child(canvas, "bar");
@@ -65,6 +66,41 @@ public sealed class UiTests : IDisposable
         Assert.Equal(new ScreenRect(sw - 220, 20, 200, 50), cr.ScreenRect);
         Assert.Equal(new ScreenRect(10, sh - 40, sw - 20, 40), br.ScreenRect);
         Assert.Equal(new ScreenRect(sw / 2f - 50, sh - 20 - 15, 100, 30), ir.ScreenRect);
+    }
+
+    [Theory]
+    [InlineData(800, 450)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(4000, 3000)]
+    public void Sizes_offsets_and_list_spacing_scale_with_the_screen_height(int sw, int sh)
+    {
+        _w.Input.ScreenSize = new Vector2(sw, sh);
+        float k = sh / 720f;
+        var canvas = Canvas();
+        var corner = Child(canvas, "corner");
+        var cr = corner.AddComponent<UiRect>().Pin(new Vector2(1, 0), new Vector2(200, 50), new Vector2(-20, 20));
+        var list = Panel(canvas, "list", new Vector2(0, 1), new Vector2(300, 400), Vector2.Zero);
+        var layout = list.AddComponent<UiVerticalList>();
+        layout.spacing = 10; layout.paddingTop = 5;
+        var second = Child(list, "first");
+        second.AddComponent<UiRect>().size = new Vector2(0, 40);
+        var row = Child(list, "second");
+        var rr = row.AddComponent<UiRect>();
+        rr.size = new Vector2(0, 30);
+        _w.Tick();
+
+        var c = cr.ScreenRect;
+        Assert.Equal(sw - 220 * k, c.X, 2);
+        Assert.Equal(20 * k, c.Y, 2);
+        Assert.Equal(200 * k, c.Width, 2);
+        Assert.Equal(50 * k, c.Height, 2);
+        // The second row starts below the padding, the first row and the spacing, all scaled.
+        var r = rr.ScreenRect;
+        Assert.Equal(sh - (5 + 40 + 10) * k, r.YMax, 2);
+        Assert.Equal(30 * k, r.Height, 2);
+        var drawn = UiTree.Collect(_w.Runtime).Single(i => i.Element is UiPanel);
+        Assert.Equal(k, drawn.Scale, 3);
     }
 
     [Fact]
