@@ -112,6 +112,7 @@ public sealed class CameraTests : IDisposable
     public void PreviewCamera_button_spans_650_to_785_on_800_pixels_and_a_click_cycles_the_mode()
     {
         _world.Input.ScreenSize = new Vector2(800, 600);
+        Gui.ScaleWithScreen = false; // the rectangle in screen pixels, as the component states it
         var cam = _world.Add<PreviewCamera>("Camera");
         _world.Tick();
         var button = Gui.FrameCommands.Single(c => c.Kind == GuiCommandKind.Button);

@@ -46,7 +46,11 @@ public static class Gui
     private static Vector2? _pressStart;
     private static int _passFrame = -1;
 
-    static Gui() => StaticState.Register("Platform.UI.Gui", () => { Commands.Clear(); LastButtons.Clear(); _layoutY = 0; _pressStart = null; _passFrame = -1; });
+    static Gui() => StaticState.Register("Platform.UI.Gui", () => { Commands.Clear(); LastButtons.Clear(); _layoutY = 0; _pressStart = null; _passFrame = -1; ScaleWithScreen = true; });
+
+    /// <summary>Scale rectangles and font sizes from <see cref="ReferenceHeight"/> to the screen (on by default); off,
+    /// they are screen pixels.</summary>
+    public static bool ScaleWithScreen { get; set; } = true;
 
     /// <summary>Space between automatically placed labels, and their left margin.</summary>
     public const float LayoutSpacing = 4f;
@@ -79,7 +83,7 @@ public static class Gui
     public const float ReferenceHeight = 720f;
 
     /// <summary>Screen pixels per GUI unit now.</summary>
-    public static float Scale => MathF.Max(0.05f, Runtime.Current.Input.ScreenSize.Y / ReferenceHeight);
+    public static float Scale => ScaleWithScreen ? MathF.Max(0.05f, Runtime.Current.Input.ScreenSize.Y / ReferenceHeight) : 1f;
 
     public static float ScreenWidth => Runtime.Current.Input.ScreenSize.X / Scale;
     public static float ScreenHeight => Runtime.Current.Input.ScreenSize.Y / Scale;

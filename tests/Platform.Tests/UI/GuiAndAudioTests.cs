@@ -28,6 +28,28 @@ public sealed class GuiTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(800, 450)]
+    [InlineData(1920, 1080)]
+    public void Rectangles_and_font_sizes_scale_with_the_screen_height_and_clicks_follow(int sw, int sh)
+    {
+        _w.Input.ScreenSize = new Vector2(sw, sh);
+        float k = sh / Gui.ReferenceHeight;
+        var p = _w.Add<Panel>();
+        _w.Tick();
+        var button = Gui.FrameCommands.Single(c => c.Kind == GuiCommandKind.Button);
+        // Still right-aligned: the right edge sits 15 units (scaled) in from the screen's right edge.
+        Assert.Equal(sw - 15 * k, button.Rect.X + button.Rect.Width, 2);
+        Assert.Equal(60 * k, button.Rect.Y, 2);
+        Assert.Equal(30 * k, button.Rect.Height, 2);
+        Assert.Equal(k, button.Scale, 3);
+        var centre = new Vector2(button.Rect.X + button.Rect.Width / 2, sh - (button.Rect.Y + button.Rect.Height / 2));
+        _w.Input.PointerPosition = centre;
+        _w.Input.Tap(Key.Mouse0);
+        _w.Tick();
+        Assert.Equal(1, p.clicks);
+    }
+
     [Fact]
     public void Buttons_click_from_the_frames_input_and_layout_labels_stack_from_the_top_left()
     {
