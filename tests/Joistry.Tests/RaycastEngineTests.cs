@@ -160,19 +160,19 @@ public class BlueprintPackTests
         using var w = new BuildWorld();
         var shelf = w.Carry(w.Furniture.Shelf, new Vector3(1, 0, 1));
         shelf.Transform.Rotation = Rotation.Euler(0, 90, 0);
-        var b = Assert.IsType<Joistry.Core.Blueprints.BuildingBlueprintData>(shelf.Pack());
+        var b = Assert.IsType<Joistry.BuildingBlueprintData>(shelf.Pack());
         Assert.Equal((BuildingType.Props, PlacingRestrictionType.FreelyBased, true, 4), (b.buildingType, b.placingRestrictionType, b.batchBuilding, b.rotationSteps));
         Assert.Equal(new Vector3(0.04f, 1.6f, 0.35f), (Vector3)b.scale, new Vec3Comparer(1e-4f)); // its first renderer, measured unrotated
         Assert.True(Rotation.Angle(Rotation.Euler(0, 90, 0), shelf.Transform.Rotation) < 0.01f); // and turned back
 
         var socket = BuildWorld.Socket(shelf, "Board High Socket");
-        var s = Assert.IsType<Joistry.Core.Blueprints.SocketBuildingData>(socket.Pack());
+        var s = Assert.IsType<Joistry.Sockets.SocketBuildingData>(socket.Pack());
         Assert.Equal(("Board High Socket", BuildingType.Props, PlacingRestrictionType.SocketBased), (s.name, s.receiveType, s.placingType));
         Assert.Equal(socket.size, (Vector3)s.size);
         Assert.Equal(2, socket.priority);
 
         var ground = shelf.SceneObject.GetComponentInChildren<Joistry.Conditions.CheckForGroundCondition>()!;
-        Assert.Equal(5f, Assert.IsType<Joistry.Core.Blueprints.CheckForGround_BlueprintData>(ground.Pack()).destroyDelay);
+        Assert.Equal(5f, Assert.IsType<Joistry.Conditions.CheckForGround_BlueprintData>(ground.Pack()).destroyDelay);
         Assert.Null(new SceneObject("Plain").AddComponent<Joistry.Conditions.BaseCondition>().Pack());
     }
 }
