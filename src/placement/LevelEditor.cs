@@ -44,7 +44,8 @@ namespace Joistry.Demo
 
         protected override void OnFrame()
         {
-            if (!canMove || !flying) return;
+            // Not while the panel is open again for another save (typing a name must not fly).
+            if (!canMove || !flying || LevelEditorUI.instance is { isEditing: false }) return;
             var t = Transform;
             var v = t.Forward * MobileInput.GetAxis("Vertical") * speed + t.Right * MobileInput.GetAxis("Horizontal") * speed;
             t.Position += v * Time.Delta;
@@ -74,7 +75,8 @@ namespace Joistry.Demo
     /// <summary>
     /// The level editor's placer: after each placement and removal it re-measures the read-out and, while a save
     /// is open, writes it, so no edit is lost when the program ends. A right click removes; dragging with the
-    /// right button held only looks around. Keys 1-9 pick the numbered catalogue item, R turns it, Escape drops it.
+    /// right button held only looks around. Keys 1-9 pick the numbered catalogue item, R turns it, Escape drops it (and
+    /// with nothing in hand saves and goes back to the save list).
     /// </summary>
     public class LevelEditorBuildingPlacer : BuildingPlacer
     {
@@ -124,7 +126,11 @@ namespace Joistry.Demo
                 {
                     if (MobileInput.GetKeyDown(Key.Alpha0 + n)) SelectCatalogueItem(n);
                 }
-                if (MobileInput.GetKeyDown(Key.Escape)) ResetShop();
+                if (MobileInput.GetKeyDown(Key.Escape))
+                {
+                    if (currentBuilding.Exists()) ResetShop();
+                    else LevelEditorUI.instance!.ReopenPanel();
+                }
             }
             if (_saveDue)
             {
@@ -370,6 +376,53 @@ namespace Joistry.Demo
         {
             _pendingDelete = null;
             ManageGroup(confirmDeleteGroup, false);
+        }
+
+        /// <summary>Saves and closes the open level and shows the save list again, so another one can be created or
+        /// loaded; the closed level's pieces leave the scene so they do not end up in the next save.</summary>
+        public void ReopenPanel()
+        {
+            if (!isEditing) return;
+            if (FindAny<EditorViewSwitch>() is { isWalking: true } view) view.Toggle();
+            try { JYSavingManager.Save(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Nothing is cleared when the level could not be written.
+                Say($"The level could not be saved: {e.Message}");
+                return;
+            }
+            foreach (var placer in FindAll<BuildingPlacer>())
+            {
+                placer.ResetShop();
+                placer.history.Clear();
+            }
+            JYSavingManager.DestoryDataOnCurrentScene();
+            isEditing = false;
+            currentSave = "";
+            JYSavingManager.enabled = false;
+            if (slotCreationText.Exists()) slotCreationText!.Text = "";
+            FetchLevels();
+            Say("");
+            ManageGroup(mainCanvasGroup, true);
+            ManageGroup(CreateSaveGroup, true);
+        }
+
+        /// <summary>Saves the open level and goes to the first scene of the build order (the game), unless that is
+        /// this one.</summary>
+        public void LeaveEditor()
+        {
+            int first = 0;
+            if (Platform.Content.Scenes.Count == 0 || Platform.Content.Scenes.BuildOrder[first] == SceneObject.Scene?.Name) return;
+            if (isEditing && JYSavingManager.enabled)
+            {
+                try { JYSavingManager.Save(); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Say($"The level could not be saved: {e.Message}");
+                    return;
+                }
+            }
+            Platform.Content.Scenes.Load(first);
         }
 
         public void EnablePanel(bool value) => ManageGroup(mainCanvasGroup, value);

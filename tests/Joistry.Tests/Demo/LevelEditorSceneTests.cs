@@ -76,5 +76,12 @@ public sealed class LevelEditorSceneTests : IDisposable
         Assert.InRange(MathF.Abs(walker.Transform.Position.Z - rig.Transform.Position.Z), 0f, 0.5f);
         Assert.InRange(rig.Transform.Position.Y - walker.Transform.Position.Y, 0.5f, 0.9f);
         Assert.Empty(_world.Log.Errors);
+
+        // Back goes to the game's first scene with the game's save settings.
+        ui.LeaveEditor();
+        _world.Tick(2);
+        Assert.Equal(Scenes.BuildOrder[0], Scenes.ActiveName);
+        Assert.True(JYSettings.instance.JYSavingUniqueSceneSave);
+        Assert.True(JYSettings.instance.JYSavingEnabled);
     }
 }

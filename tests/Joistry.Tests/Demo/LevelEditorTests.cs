@@ -365,4 +365,46 @@ public class LevelEditorTests
         Assert.Equal(LevelEditorController.ReadoutPrefix + e.Controller.lastCheckedSaveBytesLength, label.Text);
         Assert.True(label.Rect.X < 10 && label.Rect.Y < 10);
     }
+
+    [Fact]
+    public void EscapeWithNothingInHandSavesClosesAndListsTheSavesAgain()
+    {
+        using var e = new EditorRig();
+        e.CreateSave("first");
+        e.Rig.PlaceAt(0, 0, 0, 0);
+        e.Rig.PlaceAt(0, 1, 4, 4);
+        e.Rig.Select(0, 2);
+        e.Rig.Input.Tap(Key.Escape); // drops the preview only
+        e.World.Tick();
+        Assert.Null(e.Placer.currentBuilding);
+        Assert.True(e.Ui.isEditing);
+        e.Rig.Input.Tap(Key.Escape);
+        e.World.Tick(2);
+        Assert.False(e.Ui.isEditing);
+        Assert.False(JYSavingManager.enabled);
+        Assert.Equal(1f, e.Main.alpha);
+        Assert.Equal(["first"], e.Rows());
+        Assert.Empty(e.Rig.SceneState());
+        Assert.False(e.Placer.history.CanUndo);
+
+        // Typing a name does not fly the camera while the list is open.
+        var cam = e.Rig.CameraObject.Transform.Position;
+        e.Rig.Input.Hold(Key.W);
+        e.World.Tick(20);
+        e.Rig.Input.Release(Key.W);
+        Assert.Equal(cam, e.Rig.CameraObject.Transform.Position);
+
+        e.CreateSave("second");
+        e.Rig.PlaceAt(0, 2, -5, 5);
+        e.World.Tick();
+        e.Rig.Input.Tap(Key.Escape);
+        e.World.Tick(2);
+        Assert.Equal(["first", "second"], e.Rows());
+
+        LevelEditorSaveSlot.slots.Single(s => s.saveText!.Text == "first").Load();
+        e.World.Tick(2);
+        var first = e.Rig.SceneState();
+        Assert.Equal(2, first.Count);
+        Assert.DoesNotContain(first, s => s.StartsWith("Sofa", StringComparison.Ordinal));
+    }
 }
