@@ -83,6 +83,8 @@ namespace Joistry.Demo
         [NonSerialized] private SceneObject? _currentTemplate;
         [NonSerialized] private string _refusalReason = "";
         [NonSerialized] private PlacementHistory? _history;
+        [NonSerialized] private bool _lastPlacingAllowed;
+        [NonSerialized] private RayHit _lastInspectHit;
 
         private Action<BaseBuilding>? _onBuildingPlaced;
         private Action<BaseBuilding>? _onBuildingRemoved;
@@ -241,13 +243,40 @@ namespace Joistry.Demo
         {
             var b = currentBuilding!;
             if (!b.canBeRotated) return;
-            int direction;
-            if (isRotatingRight) direction = 1;
-            else if (isRotatingLeft) direction = -1;
-            else return;
-            float step = direction * b.rotationAmount;
+            if (isRotatingRight) RotatePreview(1);
+            else if (isRotatingLeft) RotatePreview(-1);
+        }
+
+        /// <summary>Turns the preview in hand one step (its <see cref="BaseBuilding.rotationAmount"/>) right for a
+        /// positive direction, left for a negative one; for on-screen turn buttons too.</summary>
+        public void RotatePreview(int direction)
+        {
+            if (!currentBuilding.Exists() || !currentBuilding!.canBeRotated || direction == 0) return;
+            float step = Math.Sign(direction) * currentBuilding.rotationAmount;
             TurnPreview(step);
             if (!isReplayingHistory) history.RecordTurn(step);
+        }
+
+        /// <summary>Places the preview in hand if the spot it stood on this frame was allowed; for on-screen place
+        /// buttons, which must not place a refused preview.</summary>
+        public void PlaceIfAllowed()
+        {
+            if (currentBuilding.Exists() && _lastPlacingAllowed) PlaceBuilding();
+        }
+
+        /// <summary>Removes the building named in the prompt, as the destroy input does; for on-screen remove buttons.</summary>
+        public void RemoveInspected()
+        {
+            var building = _currentlyInspectedBuilding;
+            if (currentBuilding.Exists() || !building.Exists() || building!.isBeingPlaced) return;
+            RemoveInspected(building, _lastInspectHit);
+        }
+
+        private void RemoveInspected(BaseBuilding building, RayHit hit)
+        {
+            if (RemoveButton.Exists()) RemoveButton!.SetActive(false);
+            DestroyBuilding(building, hit);
+            if (CurrentActive == ShopSceneName) RemoveProfit();
         }
 
         /// <summary>Adds <paramref name="degrees"/> to the accumulated yaw and turns the preview in hand to it.</summary>
@@ -274,6 +303,7 @@ namespace Joistry.Demo
                 {
                     hits.Sort();
                     bool results = currentBuilding!.HandlePlacing(hits);
+                    _lastPlacingAllowed = results;
                     _refusalReason = results ? "" : currentBuilding.lastRefusalReason;
                     if (!currentBuilding.SnappedTo.Exists() && rotateWithPlayer)
                     {
@@ -285,6 +315,7 @@ namespace Joistry.Demo
                 }
                 else
                 {
+                    _lastPlacingAllowed = false;
                     _refusalReason = TooFarReason;
                 }
             }
@@ -330,12 +361,8 @@ namespace Joistry.Demo
                 return;
             }
             currentlyInspectedBuilding = building;
-            if (isDestroyButtonPressed)
-            {
-                if (RemoveButton.Exists()) RemoveButton!.SetActive(false);
-                DestroyBuilding(building, hit);
-                if (CurrentActive == ShopSceneName) RemoveProfit();
-            }
+            _lastInspectHit = hit;
+            if (isDestroyButtonPressed) RemoveInspected(building, hit);
         }
 
         /// <summary>The refusal reason under the crosshair (or under the pointer when the ray follows it).</summary>
@@ -385,6 +412,7 @@ namespace Joistry.Demo
             currentBuilding = copy.GetComponent<BaseBuilding>();
             _currentTemplate = template;
             _refusalReason = "";
+            _lastPlacingAllowed = false;
             if (currentBuilding is null)
             {
                 Log.Warning($"The template '{template.Name}' has no building on its root.", template);

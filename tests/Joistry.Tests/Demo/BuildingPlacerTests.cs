@@ -319,4 +319,38 @@ public class BuildingPlacerTests
         Assert.Equal(Key.Alpha3, r.Placer.ReturnAlphaKey("Alpha3"));
         Assert.ThrowsAny<ArgumentException>(() => r.Placer.ReturnAlphaKey("alpha3"));
     }
+
+    [Fact]
+    public void OnScreenButtonsPlaceOnlyAllowedSpotsTurnAndRemove()
+    {
+        using var r = new PlacerRig("BuyLevels");
+        var p = r.Placer;
+        r.Select(1, 0); // the lamp, refused on bare ground
+        r.LookDownAt(-3, -3);
+        r.World.Tick();
+        p.PlaceIfAllowed();
+        Assert.True(p.currentBuilding!.isBeingPlaced);
+
+        r.Select(0, 1);
+        p.PlaceIfAllowed(); // not aimed yet this selection
+        Assert.NotNull(p.currentBuilding);
+        p.RotatePreview(1);
+        p.RotatePreview(1);
+        p.RotatePreview(-1);
+        Assert.Equal(90f, p.currentRotation.Y);
+        r.World.Tick();
+        var chair = p.currentBuilding!;
+        p.PlaceIfAllowed();
+        Assert.True(chair.isPlaced);
+        Assert.Equal(90f, MathF.Round(chair.Transform.EulerAngles.Y), 0);
+
+        r.World.Tick();
+        Assert.Same(chair, p.currentlyInspectedBuilding);
+        float money = r.Machine.GetNumber("money");
+        p.RemoveInspected();
+        r.World.Tick();
+        Assert.True(chair.IsDestroyed);
+        Assert.Equal(money + PlacerRig.Prices["Chair"], r.Machine.GetNumber("money"));
+        Assert.Equal(5, p.history.UndoCount); // three turns, the placement and the removal
+    }
 }
