@@ -35,6 +35,7 @@ public sealed class HouseBuilder
     private readonly List<Opening> _openings = [];
     private readonly Dictionary<RoomPlan, HouseRoom> _rooms = [];
     private readonly Dictionary<RoomPlan, List<Rect>> _taken = [];
+    private readonly List<Rect> _junkAreas = [];
     private readonly List<Slot> _paintSlots = [];
 
     private readonly record struct Rect(float X, float Z, float W, float D)
@@ -586,7 +587,7 @@ public sealed class HouseBuilder
         {
             float len = b - a;
             int n = (int)(len / 2.6f);
-            if (len >= 1.4f && n == 0) n = 1;
+            if (len >= 1.1f && n == 0) n = 1;
             for (int i = 0; i < n; i++) _paintSlots.Add(new Slot(r, side, a + len * i / n, a + len * (i + 1) / n));
         }
     }
@@ -594,7 +595,7 @@ public sealed class HouseBuilder
     private void PlaceJobs(RoomPlan r)
     {
         // Each room scatters from its own seed, so one room's changes leave the others as they were.
-        _rng = new Random(HashCode.Combine(_plan.seed, _plan.rooms.IndexOf(r)));
+        _rng = new Random(_plan.seed * 1000 + _plan.rooms.IndexOf(r));
         float floor = LevelFloor(r.level);
         var j = r.jobs;
         for (int i = 0; i < j.junk.Count; i++) PlaceJunk(r, j.junk[i], i + 1);
@@ -606,13 +607,14 @@ public sealed class HouseBuilder
         PlacePaint(r, j.paint);
     }
 
-    private Rect Interior(RoomPlan r) => new(r.X + _t / 2 + Clear, r.Z + _t / 2 + Clear, r.Width - _t - 2 * Clear, r.Depth - _t - 2 * Clear);
+    /// <summary>The room's floor inside its walls, less <paramref name="edge"/> all round.</summary>
+    private Rect Interior(RoomPlan r, float edge) => new(r.X + _t / 2 + edge, r.Z + _t / 2 + edge, r.Width - _t - 2 * edge, r.Depth - _t - 2 * edge);
 
     /// <summary>A free spot of the given footprint on the room's floor, away from doors, stairs and other pieces:
     /// every position on a 0.1 m grid (or <paramref name="grid"/>) is tried, in a shuffled order.</summary>
-    private Vector2? FreeSpot(RoomPlan r, Vector2 footprint, float margin, float grid = 0)
+    private Vector2? FreeSpot(RoomPlan r, Vector2 footprint, float margin, float grid = 0, float edge = Clear)
     {
-        var inner = Interior(r);
+        var inner = Interior(r, edge);
         float step = grid > 0 ? grid : 0.1f;
         int nx = (int)MathF.Floor((inner.W - footprint.X) / step + 0.001f), nz = (int)MathF.Floor((inner.D - footprint.Y) / step + 0.001f);
         if (nx < 0 || nz < 0) return null;
@@ -658,14 +660,17 @@ public sealed class HouseBuilder
     {
         // Turned by a quarter at most, so the prefab's footprint still bounds it with a margin.
         var footprint = JobKinds.Of(kind).Footprint;
-        var spot = FreeSpot(r, grid > 0 ? footprint : footprint * 1.1f, grid > 0 ? 0 : 0.05f, grid);
+        // Stains come in sizes.
+        float scale = kind == JobKind.Stain ? 0.6f + (float)_rng.NextDouble() * 0.3f : 1f;
+        var spot = FreeSpot(r, footprint * 1.1f * scale, 0, grid, edge: 0.1f);
         if (spot is not { } p)
         {
             Log.Error($"{_file}: room '{r.name}' has no free floor left for another {kind.ToString().ToLowerInvariant()}.");
             return;
         }
         float yaw = grid > 0 ? 0 : (float)_rng.Next(4) * 90f + (float)(_rng.NextDouble() - 0.5) * 10f;
-        Job(kind, r, new Vector3(p.X, floor + 0.002f, p.Y), Rotation.Euler(0, yaw, 0), null);
+        var o = Job(kind, r, new Vector3(p.X, floor + 0.002f, p.Y), Rotation.Euler(0, yaw, 0), null);
+        if (o is not null && scale != 1f) o.Transform.LocalScale = new Vector3(scale, 1, scale);
     }
 
     private void PlaceCobwebs(RoomPlan r, int count)
@@ -678,17 +683,18 @@ public sealed class HouseBuilder
             (new(r.X + i0, y, r.Z + i0), 225), (new(r.X + r.Width - i0, y, r.Z + i0), 135),
             (new(r.X + i0, y, r.Z + r.Depth - i0), 315), (new(r.X + r.Width - i0, y, r.Z + r.Depth - i0), 45),
         };
-        // Corners blocked by a stair or a door are left out.
-        corners = corners.Where(c => !StairOrDoorNear(r, c.p)).ToList();
+        // Corners taken by a stair or junk are left out.
+        corners = corners.Where(c => !CornerBlocked(r, c.p)).ToList();
         if (count > corners.Count) Log.Error($"{_file}: room '{r.name}' has {corners.Count} free corners for {count} cobwebs.");
         foreach (var (p, yaw) in corners.OrderBy(_ => _rng.Next()).Take(count))
             Job(JobKind.Cobweb, r, p, Rotation.Euler(0, yaw, 0), null);
     }
 
-    private bool StairOrDoorNear(RoomPlan r, Vector3 p)
+    private bool CornerBlocked(RoomPlan r, Vector3 p)
     {
         var probe = new Rect(p.X - 0.6f, p.Z - 0.6f, 1.2f, 1.2f);
-        return _plan.stairs.Any(s => s.fromLevel == r.level && Rect.Of(s.rect).Grow(0.2f).Overlaps(probe));
+        return _plan.stairs.Any(s => s.fromLevel == r.level && Rect.Of(s.rect).Grow(0.2f).Overlaps(probe))
+            || _junkAreas.Any(j => j.Overlaps(probe.Grow(0.3f)));
     }
 
     private void PlacePaint(RoomPlan r, int count)
@@ -708,7 +714,7 @@ public sealed class HouseBuilder
         }
     }
 
-    /// <summary>A wall stretch whose strip in front is taken by a stair.</summary>
+    /// <summary>A wall stretch whose strip in front is taken by a stair or junk.</summary>
     private bool SlotBlocked(Slot s)
     {
         var line = SideLine(s.Room, s.Side);
@@ -716,21 +722,23 @@ public sealed class HouseBuilder
         var strip = line.AlongX
             ? new Rect(s.A, inward.Y > 0 ? line.At : line.At - 0.8f, s.B - s.A, 0.8f)
             : new Rect(inward.X > 0 ? line.At : line.At - 0.8f, s.A, 0.8f, s.B - s.A);
-        return _plan.stairs.Any(st => (st.fromLevel == s.Room.level || st.fromLevel + 1 == s.Room.level) && Rect.Of(st.rect).Overlaps(strip));
+        return _plan.stairs.Any(st => (st.fromLevel == s.Room.level || st.fromLevel + 1 == s.Room.level) && Rect.Of(st.rect).Overlaps(strip))
+            || _junkAreas.Any(j => j.Overlaps(strip));
     }
 
     /// <summary>The yaw that turns an object's front (-z) towards <paramref name="inward"/>.</summary>
     private static float FacingYaw(Vector2 inward) => MathF.Atan2(-inward.X, -inward.Y) * 180f / MathF.PI;
 
-    private void Job(JobKind kind, RoomPlan r, Vector3 localPosition, Quaternion rotation, Vector2? size)
+    private SceneObject? Job(JobKind kind, RoomPlan r, Vector3 localPosition, Quaternion rotation, Vector2? size)
     {
         var room = _rooms[r];
         int n = room.targets.Count(t => t.kind == kind) + 1;
         var o = JobKinds.Create(kind, _staging, room.SceneObject, $"{kind} {n}", localPosition, rotation, size, _plan.name, r.name, House.ValueAddedVariable(_plan.name));
-        if (o is null) return;
+        if (o is null) return null;
         var target = o.GetComponent<JobTarget>()!;
         room.targets.Add(target);
         _house.targets.Add(target);
+        return o;
     }
 
     // ---- junk ----
@@ -758,12 +766,13 @@ public sealed class HouseBuilder
         var size = FootprintOf(template);
         float yaw = _rng.Next(4) * 90f;
         var footprint = yaw is 90 or 270 ? new Vector2(size.Y, size.X) : size;
-        var spot = FreeSpot(r, footprint + new Vector2(0.3f, 0.3f), 0.55f);
+        var spot = FreeSpot(r, footprint + new Vector2(0.2f, 0.2f), 0.4f);
         if (spot is not { } p)
         {
             Log.Error($"{_file}: room '{r.name}' has no free floor for junk '{piece}'.");
             return;
         }
+        _junkAreas.Add(new Rect(p.X - footprint.X / 2, p.Y - footprint.Y / 2, footprint.X, footprint.Y));
         // A removed piece still keeps its spot, so the rest of the room looks the same on every load.
         if (JunkPiece.IsRemoved(path)) return;
         var world = _root.Transform.TransformPoint(new Vector3(p.X, LevelFloor(r.level), p.Y));

@@ -16,6 +16,9 @@ public sealed class HouseContentTests : IDisposable
     {
         // house, price, rooms, stains, dust (with cobwebs), windows, trash, walls, tiles, junk
         { "FirstHouse", 1000, 3, 12, 8, 4, 10, 6, 8, 3 },
+        { "SecondHouse", 3000, 5, 20, 14, 7, 16, 10, 12, 5 },
+        { "ThreeHouse", 6000, 6, 30, 20, 10, 24, 14, 16, 7 },
+        { "FourHouse", 10000, 8, 40, 26, 14, 30, 18, 24, 9 },
     };
 
     [Theory]
