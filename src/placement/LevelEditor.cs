@@ -135,13 +135,9 @@ namespace Joistry.Demo
             if (_saveDue)
             {
                 _saveDue = false;
-                if (JYSavingManager.enabled && LevelEditorUI.instance is { isEditing: true })
+                if (JYSavingManager.enabled && LevelEditorUI.instance is { isEditing: true } ui)
                 {
-                    try { JYSavingManager.Save(); }
-                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                    {
-                        Log.Error($"The level could not be saved: {e.Message}", this);
-                    }
+                    ui.TrySave();
                     if (controller.Exists()) controller!.ReadNewLength();
                 }
             }
@@ -216,7 +212,22 @@ namespace Joistry.Demo
 
         protected override void OnApplicationQuit()
         {
-            if (isEditing && JYSavingManager.enabled) JYSavingManager.Save();
+            if (isEditing && JYSavingManager.enabled) TrySave();
+        }
+
+        /// <summary>Writes the open level; false, with the reason on the panel, when the file could not be written.</summary>
+        public bool TrySave()
+        {
+            try
+            {
+                JYSavingManager.Save();
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Say($"The level could not be saved: {e.Message}");
+                return false;
+            }
         }
 
         public virtual string[] GetLevels()
@@ -264,15 +275,11 @@ namespace Joistry.Demo
                 return;
             }
             Open(name);
-            try
+            if (!TrySave())
             {
-                JYSavingManager.Save();
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Say($"The save could not be written: {e.Message}");
                 JYSavingManager.enabled = false;
                 isEditing = false;
+                currentSave = "";
                 return;
             }
             EnterEditing();
@@ -384,13 +391,8 @@ namespace Joistry.Demo
         {
             if (!isEditing) return;
             if (FindAny<EditorViewSwitch>() is { isWalking: true } view) view.Toggle();
-            try { JYSavingManager.Save(); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // Nothing is cleared when the level could not be written.
-                Say($"The level could not be saved: {e.Message}");
-                return;
-            }
+            // Nothing is cleared when the level could not be written.
+            if (!TrySave()) return;
             foreach (var placer in FindAll<BuildingPlacer>())
             {
                 placer.ResetShop();
@@ -413,15 +415,7 @@ namespace Joistry.Demo
         {
             int first = 0;
             if (Platform.Content.Scenes.Count == 0 || Platform.Content.Scenes.BuildOrder[first] == SceneObject.Scene?.Name) return;
-            if (isEditing && JYSavingManager.enabled)
-            {
-                try { JYSavingManager.Save(); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Say($"The level could not be saved: {e.Message}");
-                    return;
-                }
-            }
+            if (isEditing && JYSavingManager.enabled && !TrySave()) return;
             Platform.Content.Scenes.Load(first);
         }
 
