@@ -19,6 +19,12 @@ public sealed class DesktopAudio : IAudioDevice, IDisposable
     /// <summary>Opens the sound device; false (with one log line) when the machine has none.</summary>
     public bool Open()
     {
+        // Without a sound server or card the sound library prints dozens of lines of its own before failing.
+        if (!DesktopProbe.SoundOutputLikely())
+        {
+            Log.Info("No audio device: the game runs silently.");
+            return false;
+        }
         InitAudioDevice();
         Ready = IsAudioDeviceReady();
         if (!Ready) Log.Info("No audio device: the game runs silently.");

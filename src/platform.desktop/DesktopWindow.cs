@@ -33,6 +33,9 @@ public sealed class RunSettings
     /// <see cref="WindowSettings.VSync"/> off as well the run is not held to 60 frames a second, so simulated time
     /// goes as fast as the frames can be drawn.</summary>
     public bool FixedStep { get; init; }
+    /// <summary>Writes the input the game received as a script to this file when the run ends (crash-safe); the run
+    /// then steps 1/60 s per frame so the script replays to the same end.</summary>
+    public string? RecordPath { get; init; }
 }
 
 /// <summary>
@@ -111,8 +114,10 @@ public sealed class DesktopWindow : IDisposable
             player = new ScriptPlayer(script, () => new Vector2(GetScreenWidth(), GetScreenHeight()));
             player.ScreenshotRequested += p => Renderer.RequestScreenshot(p);
         }
-        Attach(runtime, player is null ? Input : player);
-        bool fixedStep = run.FixedStep || player is not null;
+        ScriptRecorder? recorder = run.RecordPath is null ? null
+            : new ScriptRecorder(player is null ? Input : player, new Vector2(GetScreenWidth(), GetScreenHeight()) / 2);
+        Attach(runtime, recorder is not null ? recorder : player is null ? Input : player);
+        bool fixedStep = run.FixedStep || player is not null || recorder is not null;
         // On fixed steps the advert network answers in simulated time too, and its answers are in before the next
         // frame, so a replay is the same however fast the frames are drawn.
         var adClock = fixedStep ? new Platform.Ads.ManualAdClock() : null;
@@ -129,7 +134,8 @@ public sealed class DesktopWindow : IDisposable
             if (player is { Finished: true } && run.Frames is null && !player.QuitRequested)
             {
                 // The script is done: hand over to the real devices.
-                runtime.InputDevice = Input;
+                if (recorder is not null) recorder.Inner = Input;
+                else runtime.InputDevice = Input;
                 player = null;
             }
             if (frame == shotFrame) Renderer.RequestScreenshot(run.ScreenshotPath!);
@@ -150,6 +156,18 @@ public sealed class DesktopWindow : IDisposable
             HandleWindowKeys(runtime.Input);
             bool nowFocused = IsWindowFocused();
             if (nowFocused != focused) { focused = nowFocused; runtime.NotifyPause(!focused); }
+        }
+        if (recorder is not null && run.RecordPath is { } record)
+        {
+            try
+            {
+                SafeFile.WriteAllText(record, recorder.Text);
+                Log.Info($"Input of {recorder.Frames} frames recorded to {record}.");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"The recorded input could not be written to {record}: {ex.Message}");
+            }
         }
         return frame;
     }

@@ -163,3 +163,52 @@ public sealed class ScriptPlayer : IInputDevice
         Frame++;
     }
 }
+
+/// <summary>
+/// Records what another input device supplies as an <see cref="InputScript"/> text that <see cref="ScriptPlayer"/>
+/// replays frame for frame: held keys as key down and up, taps, pointer moves (plus the relative motion that a
+/// locked cursor gives), wheel notches and typed text, and a quit on the last frame. The run being recorded must step
+/// 1/60 s per frame, as a replay does. Touches of a real touch screen are not recorded.
+/// </summary>
+public sealed class ScriptRecorder(IInputDevice inner, Vector2 startPointerTopLeft) : IInputDevice
+{
+    private readonly System.Text.StringBuilder _text = new("# recorded input: replay with --script\n");
+    private readonly HashSet<Key> _held = [];
+    private Vector2 _pointerTopLeft = startPointerTopLeft;
+    private int _frame;
+
+    /// <summary>The device whose input is recorded (switchable, e.g. from a finished script to the real devices).</summary>
+    public IInputDevice Inner { get; set; } = inner;
+
+    /// <summary>Frames recorded so far.</summary>
+    public int Frames => _frame;
+
+    public void Poll(InputFrame frame)
+    {
+        Inner.Poll(frame);
+        var c = CultureInfo.InvariantCulture;
+        void Line(FormattableString s) => _text.Append(_frame.ToString(c)).Append(' ').Append(s.ToString(c)).Append('\n');
+        foreach (var k in frame.KeysDown) if (_held.Add(k)) Line($"key down {k}");
+        foreach (var k in _held.Where(k => !frame.KeysDown.Contains(k)).ToList()) { _held.Remove(k); Line($"key up {k}"); }
+        foreach (var k in frame.KeysTapped) if (!frame.KeysDown.Contains(k)) Line($"key tap {k}");
+        var topLeft = new Vector2(frame.PointerPosition.X, frame.ScreenSize.Y - frame.PointerPosition.Y);
+        var moved = Vector2.Zero;
+        if (topLeft != _pointerTopLeft)
+        {
+            Line($"move {topLeft.X:R} {topLeft.Y:R}");
+            moved = new Vector2(topLeft.X - _pointerTopLeft.X, -(topLeft.Y - _pointerTopLeft.Y));
+            _pointerTopLeft = topLeft;
+        }
+        var rest = frame.PointerDelta - moved;
+        if (rest != Vector2.Zero) Line($"look {rest.X:R} {rest.Y:R}");
+        if (frame.Wheel != 0) Line($"wheel {frame.Wheel:R}");
+        // A script line ends at '#' and is trimmed, so such text cannot be written as it was.
+        if (frame.TypedText.Length > 0 && frame.TypedText.IndexOf('#') < 0 && frame.TypedText.Trim() == frame.TypedText) Line($"type {frame.TypedText}");
+        _frame++;
+    }
+
+    public void ApplyCursor(CursorLock lockState, bool visible) => Inner.ApplyCursor(lockState, visible);
+
+    /// <summary>The script so far, ending with a quit on the last recorded frame.</summary>
+    public string Text => _text + (_frame > 0 ? $"{_frame - 1} quit\n" : "");
+}
