@@ -17,6 +17,19 @@ public static class Program
             return 2;
         }
         if (options.Help) { Console.WriteLine(GameOptions.Usage); return 0; }
+        if (options.Headless && (options.Screenshot is not null || options.Record is not null))
+        {
+            Console.Error.WriteLine($"refurb: {(options.Screenshot is not null ? "--screenshot" : "--record")} needs the window; it cannot be used with --headless");
+            Console.Error.WriteLine(GameOptions.Usage);
+            return 2;
+        }
+        // Checked before anything opens, so a typing error costs no window.
+        if (options.Scene is { } scene && !HeadlessHost.IsKnownScene(scene))
+        {
+            Console.Error.WriteLine($"refurb: no scene named '{scene}' in {Platform.Content.ContentFolder.Root} " +
+                $"(known: {string.Join(", ", HeadlessHost.KnownScenes())})");
+            return 4;
+        }
         return options.Headless ? HeadlessHost.Run(options) : WindowHost.Run(options);
     }
 }
@@ -39,9 +52,11 @@ public sealed class GameOptions
     /// <summary>--aa on|off and --shadows on|off: this run's picture settings, over the saved ones (not saved).</summary>
     public bool? AntiAliasing { get; private set; }
     public bool? Shadows { get; private set; }
+    /// <summary>--record FILE: the window writes the input the game received as a script that --script replays.</summary>
+    public string? Record { get; private set; }
 
     public const string Usage =
-        "usage: refurb [--headless] [--frames N] [--scene NAME] [--screenshot FILE] [--script FILE]\n" +
+        "usage: refurb [--headless] [--frames N] [--scene NAME] [--screenshot FILE] [--script FILE] [--record FILE]\n" +
         "              [--touch] [--windowed WxH] [--tour FOLDER] [--fixed-step] [--bench-render]\n" +
         "              [--aa on|off] [--shadows on|off]";
 
@@ -63,6 +78,7 @@ public sealed class GameOptions
                 case "--scene": o.Scene = Next(); break;
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--script": o.Script = Next(); break;
+                case "--record": o.Record = Next(); break;
                 case "--tour": o.TourFolder = Next(); break;
                 case "--touch": o.Touch = true; break;
                 case "--bench-render": o.BenchRender = true; break;
@@ -94,21 +110,53 @@ public static class HeadlessHost
 {
     public static int Run(GameOptions options)
     {
+        if (!WindowHost.TryLoadScript(options, out var script)) return 2;
         var runtime = new Runtime();
         if (!LoadStartScene(options.Scene)) return 4;
         if (options.Touch) TouchMode.Enable();
         BuildingLifecycle.Attach();
-        int frames = options.Frames ?? 60;
+        Platform.Desktop.ScriptPlayer? player = null;
+        if (script is not null)
+        {
+            // The script plays as it would in a window of that size; there is nothing to take screenshots of.
+            var (w, h) = options.Windowed ?? (1280, 720);
+            player = new Platform.Desktop.ScriptPlayer(script, () => new System.Numerics.Vector2(w, h));
+            bool told = false;
+            player.ScreenshotRequested += path =>
+            {
+                if (!told) Console.WriteLine($"headless: the script's screenshots are skipped (first: {path})");
+                told = true;
+            };
+            runtime.InputDevice = player;
+        }
+        int frames = options.Frames ?? (script is null ? 60 : script.LastFrame + 1);
         const float dt = 1f / 60f;
         int run = 0;
-        for (; run < frames && !runtime.QuitRequested; run++) runtime.Step(dt);
+        for (; run < frames && !runtime.QuitRequested && player is not { QuitRequested: true }; run++) runtime.Step(dt);
         int alive = runtime.ObjectCount;
         var sceneName = runtime.ActiveScene.Name;
+        var readouts = ExitReadout.Lines(runtime);
         runtime.Shutdown();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"headless: frames={run} simulated={run * dt:0.00}s objects={alive} scene={sceneName}"));
+        foreach (var line in readouts) Console.WriteLine(line);
         return 0;
     }
+
+    /// <summary>Every scene the game can start with --scene: the build order, the other scene files and the
+    /// scenes built in code.</summary>
+    public static IReadOnlyList<string> KnownScenes()
+    {
+        var names = new List<string>(Platform.Content.Scenes.BuildOrder);
+        var folder = Path.Combine(Platform.Content.ContentFolder.Root, "scenes");
+        if (Directory.Exists(folder))
+            names.AddRange(Directory.EnumerateFiles(folder, "*.json").Select(Path.GetFileNameWithoutExtension).OfType<string>()
+                .Where(n => n != "build").Order(StringComparer.Ordinal));
+        names.Add(Demo.ServicesDemo.SceneName);
+        return names.Distinct(StringComparer.Ordinal).ToList();
+    }
+
+    public static bool IsKnownScene(string name) => name == Demo.ServicesDemo.SceneName || Platform.Content.Scenes.Exists(name);
 
     /// <summary>Loads the named scene, or the first of the build order when none is named (an empty build order
     /// leaves the empty start scene). False, with a message, when the named scene does not exist.</summary>
@@ -124,10 +172,10 @@ public static class HeadlessHost
             if (Platform.Content.Scenes.Count > 0) Platform.Content.Scenes.LoadNow(0);
             return true;
         }
-        if (!Platform.Content.Scenes.Exists(name))
+        if (!IsKnownScene(name))
         {
             Console.Error.WriteLine($"refurb: no scene named '{name}' in {Platform.Content.ContentFolder.Root} " +
-                $"(known: {string.Join(", ", Platform.Content.Scenes.BuildOrder)})");
+                $"(known: {string.Join(", ", KnownScenes())})");
             return false;
         }
         return Platform.Content.Scenes.LoadNow(name) is not null;
@@ -155,7 +203,8 @@ public static class TouchMode
 /// --frames N stops after N frames, --screenshot FILE captures the last of them, --script FILE replays input,
 /// --tour FOLDER plays the built-in tour of the sandbox and writes screenshots there, --fixed-step steps 1/60 s per
 /// drawn frame without waiting for the clock, --bench-render measures.
-/// Exit codes: 0 done, 4 no such scene, 5 no display, 6 the window or drawing failed.
+/// Exit codes: 0 done, 2 bad usage (also a window larger than the screen), 4 no such scene, 5 no display, 6 the
+/// window or drawing failed.
 /// </summary>
 public static class WindowHost
 {
@@ -167,17 +216,14 @@ public static class WindowHost
                 "or xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet Refurb.dll, or pass --headless.");
             return 5;
         }
-        Platform.Desktop.InputScript? script = null;
-        if (options.Script is { } scriptPath)
-        {
-            try { script = Platform.Desktop.InputScript.Load(scriptPath); }
-            catch (Exception ex) when (ex is FormatException or IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"refurb: cannot use the input script: {ex.Message}");
-                return 2;
-            }
-        }
+        if (!TryLoadScript(options, out var script)) return 2;
         var (w, h) = options.Windowed ?? (1280, 720);
+        if (options.Windowed is not null && Platform.Desktop.DesktopProbe.ScreenSize() is { } screen && (w > screen.Width || h > screen.Height))
+        {
+            Console.Error.WriteLine($"refurb: --windowed {w}x{h} is larger than the screen ({screen.Width}x{screen.Height})");
+            Console.Error.WriteLine(GameOptions.Usage);
+            return 2;
+        }
         var runtime = new Runtime();
         Platform.Rendering.GraphicsSettings.Load();
         if (options.AntiAliasing is { } aa) Platform.Rendering.GraphicsSettings.AntiAliasing = aa;
@@ -210,16 +256,14 @@ public static class WindowHost
                 Directory.CreateDirectory(folder);
                 script = Platform.Desktop.InputScript.Parse(Sandbox.SandboxRoom.Tour(Path.GetFullPath(folder), w, h).Text, "tour");
             }
-            int frames = window.Run(runtime, new Platform.Desktop.RunSettings { Frames = options.Frames, ScreenshotPath = options.Screenshot, Script = script, FixedStep = options.FixedStep });
+            int frames = window.Run(runtime, new Platform.Desktop.RunSettings { Frames = options.Frames, ScreenshotPath = options.Screenshot, Script = script, FixedStep = options.FixedStep, RecordPath = options.Record });
             var sceneName = runtime.ActiveScene.Name;
             double simulated = runtime.Clock.UnscaledElapsed;
-            var playerLine = PlayerSummary(runtime);
-            var editorLine = EditorSummary(runtime);
+            var readouts = ExitReadout.Lines(runtime);
             runtime.Shutdown();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"window: frames={frames} simulated={simulated:0.00}s size={w}x{h} scene={sceneName} uploads={window.Renderer.MeshUploads} draws={window.Renderer.DrawCalls}"));
-            if (playerLine is not null) Console.WriteLine(playerLine);
-            if (editorLine is not null) Console.WriteLine(editorLine);
+            foreach (var line in readouts) Console.WriteLine(line);
             if (options.Screenshot is { } shot && !File.Exists(shot))
             {
                 Console.Error.WriteLine($"refurb: the screenshot {shot} was not written");
@@ -238,8 +282,29 @@ public static class WindowHost
         }
     }
 
+    /// <summary>Reads --script FILE when given; false (with the reason on stderr) when it cannot be used.</summary>
+    public static bool TryLoadScript(GameOptions options, out Platform.Desktop.InputScript? script)
+    {
+        script = null;
+        if (options.Script is not { } path) return true;
+        try { script = Platform.Desktop.InputScript.Load(path); return true; }
+        catch (Exception ex) when (ex is FormatException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"refurb: cannot use the input script: {ex.Message}");
+            return false;
+        }
+    }
+}
+
+/// <summary>What a run prints about the game's state when it ends (windowed and headless alike), for scripted runs
+/// to check what a screenshot cannot show exactly.</summary>
+public static class ExitReadout
+{
+    public static IReadOnlyList<string> Lines(Runtime runtime) =>
+        new[] { PlayerSummary(runtime), EditorSummary(runtime) }.OfType<string>().ToList();
+
     /// <summary>The level editor's open save, its size read-out and the placed pieces; none outside the editor.</summary>
-    private static string? EditorSummary(Runtime runtime)
+    public static string? EditorSummary(Runtime runtime)
     {
         var ui = Joistry.Demo.LevelEditorUI.instance;
         var controller = runtime.FindComponent<Joistry.Demo.LevelEditorController>();
@@ -251,7 +316,7 @@ public static class WindowHost
 
     /// <summary>Where the player ended up and the settings the pause menu edits, for scripted runs to check what a
     /// screenshot cannot show exactly; none when the scene has no player.</summary>
-    private static string? PlayerSummary(Runtime runtime)
+    public static string? PlayerSummary(Runtime runtime)
     {
         var player = runtime.FindComponent<Gaitwork.FirstPersonController>();
         if (!player.Exists()) return null;
