@@ -393,4 +393,22 @@ public class SavingTests
         JYSavingManager.Save();
         Assert.True(File.Exists(Path.Combine(s.W.World.DataDir, "slots", "kitchen.bin")));
     }
+
+    [Fact]
+    public void ThePreviewOfASaveKeepsItsGroupsAndLeavesNoObjectWhileRunning()
+    {
+        using var s = new SaveScene();
+        s.Furnish();
+        JYSavingManager.Save();
+        JYSavingManager.renderVisualSave = true;
+        var drawer = Assert.Single(Component.FindAll<SaveDrawer>(includeInactive: true));
+        Assert.Equal("Save Drawer", drawer.SceneObject.Name);
+        Assert.Equal(3, drawer.groupSavingData.Count);
+        Assert.Equal(6, drawer.groupSavingData.Sum(g => g.buildingsData.Count));
+        s.W.World.Tick();
+        Assert.False(drawer.Exists());
+        Assert.True(JYSavingManager.renderVisualSave);
+        JYSavingManager.renderVisualSave = false;
+        Assert.Empty(Component.FindAll<SaveDrawer>(includeInactive: true));
+    }
 }
