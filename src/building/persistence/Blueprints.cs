@@ -24,6 +24,15 @@ namespace Joistry.Core.Saving
         public SerializeableQuaternion(Quaternion q) { x = q.X; y = q.Y; z = q.Z; w = q.W; }
 
         public Quaternion ToQuaternion() => new(x, y, z, w);
+
+        /// <summary>The record as a unit rotation; identity for none, a zero or a non-finite record.</summary>
+        public static Quaternion UnitOrIdentity(SerializeableQuaternion? r)
+        {
+            if (r is null) return Quaternion.Identity;
+            var q = r.ToQuaternion();
+            float l = q.LengthSquared();
+            return float.IsFinite(l) && l > 1e-12f ? Quaternion.Normalize(q) : Quaternion.Identity;
+        }
         public static implicit operator Quaternion(SerializeableQuaternion q) => q.ToQuaternion();
         public static implicit operator SerializeableQuaternion(Quaternion q) => new(q);
     }
@@ -68,15 +77,7 @@ namespace Joistry.Core.Blueprints
         {
             c.Transform.LocalPosition = position ?? new SerializeableVector3();
             c.Transform.LocalScale = scale ?? new SerializeableVector3();
-            c.Transform.LocalRotation = UnitOrIdentity(rotation);
-        }
-
-        internal static System.Numerics.Quaternion UnitOrIdentity(SerializeableQuaternion? r)
-        {
-            if (r is null) return System.Numerics.Quaternion.Identity;
-            System.Numerics.Quaternion q = r;
-            float l = q.LengthSquared();
-            return float.IsFinite(l) && l > 1e-12f ? System.Numerics.Quaternion.Normalize(q) : System.Numerics.Quaternion.Identity;
+            c.Transform.LocalRotation = SerializeableQuaternion.UnitOrIdentity(rotation);
         }
 
         /// <summary>The building on the target or its nearest parent that has one.</summary>
@@ -330,7 +331,7 @@ namespace Joistry
             var m = target.Transform.GetRendererSize();
             Vector3 want = scale ?? new SerializeableVector3();
             target.Transform.LocalScale = new Vector3(Ratio(want.X, m.X), Ratio(want.Y, m.Y), Ratio(want.Z, m.Z));
-            target.Transform.Rotation = UnitOrIdentity(rotation);
+            target.Transform.Rotation = SerializeableQuaternion.UnitOrIdentity(rotation);
             var b = target.GetComponent<BaseBuilding>() ?? target.AddComponent<BaseBuilding>();
             b.buildingType = buildingType;
             b.placingRestrictionType = placingRestrictionType;

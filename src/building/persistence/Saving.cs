@@ -58,14 +58,6 @@ namespace Joistry.Core.Saving
             }
         }
 
-        private static Quaternion UnitOrIdentity(SerializeableQuaternion? r)
-        {
-            if (r is null) return Quaternion.Identity;
-            Quaternion q = r;
-            float l = q.LengthSquared();
-            return float.IsFinite(l) && l > 1e-12f ? Quaternion.Normalize(q) : Quaternion.Identity;
-        }
-
         private BaseBuilding? Rebuild(BuildingSaveData b)
         {
             var db = PrefabDB.instance;
@@ -80,7 +72,7 @@ namespace Joistry.Core.Saving
             }
             building.buildingGroup = instanceGroup;
             building.Transform.Position = b.pos ?? Vector3.Zero;
-            building.Transform.Rotation = UnitOrIdentity(b.rot);
+            building.Transform.Rotation = SerializeableQuaternion.UnitOrIdentity(b.rot);
             building.health = b.health;
             if (!building.Exists()) return null; // a saved health of 0 removes the piece again
             if (building.uid == -1) building.uid = b.uniqueID;
