@@ -63,16 +63,19 @@ namespace Joistry.Core.Saving
             var db = PrefabDB.instance;
             var template = db?.GetGO(b.prefabID);
             if (template is null || !template.Exists()) return null;
-            var building = Component.Copy(template).GetComponent<BaseBuilding>();
+            // Made at its saved pose, so nothing of the copy has to follow a move afterwards.
+            var pos = (Vector3)(b.pos ?? new SerializeableVector3());
+            var rot = SerializeableQuaternion.UnitOrIdentity(b.rot);
+            var building = Component.Copy(template, pos, rot).GetComponent<BaseBuilding>();
             if (building is null) return null;
             if (instanceGroup is null || !instanceGroup.Exists())
             {
-                instanceGroup = BaseBuildingGroup.CreateGroup(b.pos ?? Vector3.Zero, building.buildingGroupType);
+                instanceGroup = BaseBuildingGroup.CreateGroup(pos, building.buildingGroupType);
                 if (instanceGroup is null) return null;
             }
             building.buildingGroup = instanceGroup;
-            building.Transform.Position = b.pos ?? Vector3.Zero;
-            building.Transform.Rotation = SerializeableQuaternion.UnitOrIdentity(b.rot);
+            building.Transform.Position = pos;
+            building.Transform.Rotation = rot;
             building.health = b.health;
             if (!building.Exists()) return null; // a saved health of 0 removes the piece again
             if (building.uid == -1) building.uid = b.uniqueID;
@@ -91,7 +94,7 @@ namespace Joistry.Core.Saving
             // Marking sockets where members stand: the pairs among earlier members were marked when they loaded,
             // so only the new piece's sockets and the sockets under its position are left.
             instanceGroup.HandleOccupiedSockets(building);
-            var pos = building.Transform.Position;
+            pos = building.Transform.Position;
             foreach (var m in instanceGroup.buildings)
             {
                 if (!m.Exists() || ReferenceEquals(m, building)) continue;
