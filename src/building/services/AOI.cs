@@ -151,7 +151,12 @@ namespace Joistry.Core.AOI
         public virtual bool calculateDuplicates => JYSettings.instance.JYAOICalculationMethod != JYAOIMethod.PerBuilding;
         public virtual bool useMultiThreadZoneSearch => true;
 
-        protected override void OnEnabled() => AOIManager.AddTarget(this);
+        protected override void OnEnabled()
+        {
+            zoneState = inRange;
+            AOIManager.AddTarget(this);
+        }
+
         protected override void OnDisabled() => AOIManager.RemoveTarget(this);
 
         public virtual void HandleAOI(BaseAOIFinder finder, bool _inRange)
