@@ -202,4 +202,17 @@ public class AOITests
         a.W.Tick();
         Assert.Empty(AOIManager.targets);
     }
+
+    [Fact]
+    public void ATargetThatStartsSwitchedOffIsSwitchedOnNearAFinder()
+    {
+        using var a = new AOIWorld();
+        var g = a.Group(new Vector3(10, 0, 0));
+        g.Enabled = false;
+        g.inRange = false;
+        g.Enabled = true;
+        a.MoveTo(new Vector3(5, 0, 0));
+        Assert.Equal([true], g.switches.Select(s => s.Value));
+        Assert.True(g.inRange);
+    }
 }
