@@ -27,6 +27,17 @@ namespace Joistry
         public List<Transform> batchInstances = [];
 
         [NonSerialized] private bool _destroyed;
+        // The merged object of each class and how much of the class it holds, so a rebuild redoes only what changed.
+        [NonSerialized] private Dictionary<BatchClass, MergedClass> _merged = new(ReferenceEqualityComparer.Instance);
+        [NonSerialized] private List<BatchClass> _unused = [];
+
+        private sealed class MergedClass(SceneObject obj, Mesh mesh)
+        {
+            public readonly SceneObject Object = obj;
+            public readonly Mesh Mesh = mesh;
+            public int Entries;     // combine entries of the class already in the mesh
+            public int Removals = -1; // the class's removal count when the mesh was made (-1: never made)
+        }
         [NonSerialized] private Action? _loadingCompleteHandler;
 
         static BaseBuildingGroup() => StaticState.Register("Joistry.BaseBuildingGroup", static () =>
@@ -210,13 +221,18 @@ namespace Joistry
             building.batchBuilding || !add ? building.SceneObject.GetComponentsInChildren<MeshFilter>() : [];
 
         /// <summary>Builds (true) or tears down (false) the merged objects. Held back while a save file loads and
-        /// when merging is switched off in the settings.</summary>
+        /// when merging is switched off in the settings. A build reports the tear-down (false) and then the build
+        /// (true) and one batch-done per class as always, but keeps the merged object of a class that did not
+        /// change, and appends to a class's mesh the entries it gained, so placing one piece costs that piece
+        /// and not the whole group; a class that lost entries is combined again.</summary>
         public virtual void Batch(bool value, BaseBuilding? updatedBuilding, bool added)
         {
             if (JYSavingManager.IsLoading || !JYSettings.instance.JYBatchingEnabled) return;
             if (value)
             {
-                Batch(false, updatedBuilding, added);
+                // The tear-down as listeners know it: the objects themselves are reused below when they still serve.
+                batchInstances.Clear();
+                _onGroupBatched?.Invoke(false);
                 if (!initializedBatch || batchData is null)
                 {
                     batchData = BatchUtility.CompileInitialBatchData([.. batchedFilters], true);
@@ -225,26 +241,30 @@ namespace Joistry
                 {
                     BatchUtility.UpdateBatchData(GetUpdatedBatchData(updatedBuilding, added), added, ref batchData);
                 }
-                int layer = LayersData.DefaultBuildingLayer;
+                _unused.Clear();
+                _unused.AddRange(_merged.Keys);
                 for (int i = 0; i < batchData.Count; i++)
                 {
                     var cls = batchData[i];
-                    var o = new SceneObject(BatchedObjectName);
-                    if (layer >= 0) o.Layer = layer;
-                    o.Transform.SetParent(Transform, false);
-                    o.Transform.Position = Transform.Position;
-                    o.AddComponent<BaseBuildingBatcher>().group = this;
-                    var mesh = new Mesh(BatchedObjectName);
-                    MeshBuilder.Combine(mesh, cls.combineInstances);
-                    if (cls.Materials is not null)
-                    {
-                        var renderer = o.AddComponent<MeshRenderer>();
-                        o.AddComponent<MeshFilter>().mesh = mesh;
-                        renderer.SharedMaterials = cls.Materials;
-                    }
-                    batchInstances.Add(o.Transform);
-                    _onBatchDone?.Invoke(o, mesh);
+                    var merged = MergedObjectFor(cls);
+                    _unused.Remove(cls);
+                    var entries = cls.combineInstances;
+                    if (merged.Removals != cls.Removals || entries.Count < merged.Entries)
+                        MeshBuilder.Combine(merged.Mesh, entries);
+                    else if (entries.Count > merged.Entries)
+                        MeshBuilder.Append(merged.Mesh, entries, merged.Entries);
+                    merged.Entries = entries.Count;
+                    merged.Removals = cls.Removals;
+                    merged.Object.Transform.Position = Transform.Position;
+                    batchInstances.Add(merged.Object.Transform);
+                    _onBatchDone?.Invoke(merged.Object, merged.Mesh);
                 }
+                // Classes no longer in the data (the data was compiled afresh) take their objects with them.
+                foreach (var gone in _unused)
+                {
+                    if (_merged.Remove(gone, out var m) && m.Object.Exists()) Destroy(m.Object);
+                }
+                _unused.Clear();
                 initializedBatch = true;
             }
             else
@@ -253,9 +273,36 @@ namespace Joistry
                 {
                     if (t.Exists()) Destroy(t.SceneObject);
                 }
+                foreach (var m in _merged.Values)
+                {
+                    if (m.Object.Exists()) Destroy(m.Object);
+                }
+                _merged.Clear();
                 batchInstances.Clear();
             }
             _onGroupBatched?.Invoke(value);
+        }
+
+        /// <summary>The class's merged object: the kept one while it exists, else a new one.</summary>
+        private MergedClass MergedObjectFor(BatchClass cls)
+        {
+            if (_merged.TryGetValue(cls, out var kept) && kept.Object.Exists()) return kept;
+            var o = new SceneObject(BatchedObjectName);
+            int layer = LayersData.DefaultBuildingLayer;
+            if (layer >= 0) o.Layer = layer;
+            o.Transform.SetParent(Transform, false);
+            o.Transform.Position = Transform.Position;
+            o.AddComponent<BaseBuildingBatcher>().group = this;
+            var mesh = new Mesh(BatchedObjectName);
+            if (cls.Materials is not null)
+            {
+                var renderer = o.AddComponent<MeshRenderer>();
+                o.AddComponent<MeshFilter>().mesh = mesh;
+                renderer.SharedMaterials = cls.Materials;
+            }
+            var made = new MergedClass(o, mesh);
+            _merged[cls] = made;
+            return made;
         }
 
         /// <summary>The first member (joining order) with a renderer whose world bounds contain the point.</summary>

@@ -11,6 +11,8 @@ namespace Joistry
         public List<MeshFilter> Filters;
         public List<CombineInstance> combineInstances = [];
         public int totalVertexAmount;
+        /// <summary>Filters taken out so far; a merged mesh made before a removal is combined again.</summary>
+        internal int Removals;
 
         public BatchClass(Material[]? materials, List<MeshFilter> filters)
         {
@@ -34,6 +36,7 @@ namespace Joistry
             totalVertexAmount -= f.Exists() ? f.mesh?.VertexCount ?? 0 : 0;
             Filters.RemoveAt(index);
             if (index < combineInstances.Count) combineInstances.RemoveAt(index);
+            Removals++;
         }
 
         /// <summary>Same number of slots and the same material names, slot by slot.</summary>

@@ -28,24 +28,48 @@ public static class MeshBuilder
     }
 
     /// <summary>Merges the entries into one sub-mesh of <paramref name="target"/>, each entry's matrix applied.</summary>
-    public static void Combine(Mesh target, IReadOnlyList<CombineInstance> entries)
+    public static void Combine(Mesh target, IReadOnlyList<CombineInstance> entries) => Write(target, entries, 0, keep: false);
+
+    /// <summary>Adds the entries from <paramref name="from"/> on to a mesh that <see cref="Combine"/> made from the
+    /// entries before them: the result is what combining all of them would give, at the cost of the new ones.</summary>
+    public static void Append(Mesh target, IReadOnlyList<CombineInstance> entries, int from) => Write(target, entries, from, keep: true);
+
+    private static void Write(Mesh target, IReadOnlyList<CombineInstance> entries, int from, bool keep)
     {
-        int vertexCount = 0, indexCount = 0;
-        foreach (var e in entries)
+        int oldVerts = keep ? target.VertexCount : 0;
+        var oldTris = keep ? target.GetTriangles(0) : [];
+        bool anyColors = keep && target.Colors.Length > 0;
+        int vertexCount = oldVerts, indexCount = oldTris.Length;
+        for (int k = from; k < entries.Count; k++)
         {
-            if (e.mesh is null) continue;
-            vertexCount += e.mesh.VertexCount;
-            for (int s = 0; s < e.mesh.SubMeshCount; s++) indexCount += e.mesh.GetTriangles(s).Length;
+            var m = entries[k].mesh;
+            if (m is null) continue;
+            vertexCount += m.VertexCount;
+            for (int s = 0; s < m.SubMeshCount; s++) indexCount += m.GetTriangles(s).Length;
+            anyColors |= m.Colors.Length > 0;
         }
         var verts = new Vector3[vertexCount];
         var normals = new Vector3[vertexCount];
         var uvs = new Vector2[vertexCount];
-        var colors = new Color[vertexCount];
+        var colors = anyColors ? new Color[vertexCount] : [];
         var tris = new int[indexCount];
-        bool anyColors = false;
-        int vo = 0, io = 0;
-        foreach (var e in entries)
+        if (keep)
         {
+            Array.Copy(target.Vertices, verts, oldVerts);
+            Array.Copy(target.Normals, normals, Math.Min(oldVerts, target.Normals.Length));
+            Array.Copy(target.Uvs, uvs, Math.Min(oldVerts, target.Uvs.Length));
+            if (anyColors)
+            {
+                // The earlier entries had no colours if the mesh has none: white, as a fresh combine gives them.
+                if (target.Colors.Length == oldVerts) Array.Copy(target.Colors, colors, oldVerts);
+                else Array.Fill(colors, Color.White, 0, oldVerts);
+            }
+            oldTris.CopyTo(tris, 0);
+        }
+        int vo = oldVerts, io = oldTris.Length;
+        for (int k = from; k < entries.Count; k++)
+        {
+            var e = entries[k];
             var m = e.mesh;
             if (m is null) continue;
             var sv = m.Vertices; var sn = m.Normals; var su = m.Uvs; var sc = m.Colors;
@@ -54,20 +78,27 @@ public static class MeshBuilder
                 verts[vo + i] = Vector3.Transform(sv[i], e.transform);
                 normals[vo + i] = i < sn.Length ? Vector3.Normalize(Vector3.TransformNormal(sn[i], e.transform)) : Vector3.Zero;
                 uvs[vo + i] = i < su.Length ? su[i] : Vector2.Zero;
-                colors[vo + i] = i < sc.Length ? sc[i] : Color.White;
+                if (anyColors) colors[vo + i] = i < sc.Length ? sc[i] : Color.White;
             }
-            anyColors |= sc.Length > 0;
             for (int s = 0; s < m.SubMeshCount; s++)
             {
                 foreach (var idx in m.GetTriangles(s)) tris[io++] = idx + vo;
             }
             vo += sv.Length;
         }
+        var oldBounds = target.Bounds;
         target.Vertices = verts;
         target.Normals = normals;
         target.Uvs = uvs;
-        target.Colors = anyColors ? colors : [];
+        target.Colors = colors;
         target.SetTriangles(tris, 0, replaceAll: true);
-        target.RecalculateBounds();
+        if (keep && oldVerts > 0)
+        {
+            // Grown from the old box by the new vertices only.
+            var min = oldBounds.Min; var max = oldBounds.Max;
+            for (int i = oldVerts; i < verts.Length; i++) { min = Vector3.Min(min, verts[i]); max = Vector3.Max(max, verts[i]); }
+            target.Bounds = Bounds.FromMinMax(min, max);
+        }
+        else target.RecalculateBounds();
     }
 }

@@ -109,6 +109,67 @@ public class BatchingTests
         Assert.Equal(4, Merged(group).Count);
     }
 
+    /// <summary>Each merged mesh equals a fresh merge of its class's entries (the kept and appended meshes drift
+    /// from nothing), and every rebuild still reports the tear-down, the build and one batch-done per class.</summary>
+    private static void AssertMergedAsFresh(BaseBuildingGroup group, Dictionary<SceneObject, Mesh> meshes)
+    {
+        var data = group.batchData!;
+        Assert.Equal(data.Count, group.batchInstances.Count);
+        for (int i = 0; i < data.Count; i++)
+        {
+            var mesh = meshes[group.batchInstances[i].SceneObject];
+            var fresh = new Mesh();
+            MeshBuilder.Combine(fresh, data[i].combineInstances);
+            Assert.Equal(fresh.Vertices, mesh.Vertices);
+            Assert.Equal(fresh.Normals, mesh.Normals);
+            Assert.Equal(fresh.Uvs, mesh.Uvs);
+            Assert.Equal(fresh.Colors, mesh.Colors);
+            Assert.Equal(fresh.GetTriangles(0), mesh.GetTriangles(0));
+            Assert.Equal(fresh.Bounds.Center, mesh.Bounds.Center, new Vec3Comparer(1e-4f));
+            Assert.Equal(fresh.Bounds.Size, mesh.Bounds.Size, new Vec3Comparer(1e-4f));
+        }
+    }
+
+    [Fact]
+    public void PiecesJoiningAndLeavingOneByOneKeepTheMergedMeshesRight()
+    {
+        var (w, groundObj) = Start();
+        using var _ = w;
+        var ground = BuildWorld.Socket(groundObj, "Ground Surface");
+        var floor = w.PlaceAt(w.Furniture.FloorTile, ground, Vector3.Zero);
+        var group = floor.buildingGroup!;
+        var surface = BuildWorld.Socket(floor, "Floor Surface");
+        var meshes = new Dictionary<SceneObject, Mesh>();
+        var events = new List<bool>();
+        int done = 0;
+        BaseBuildingGroup.OnBatchDoneEvent += (o, m) => { meshes[o] = m; done++; };
+        group.OnGroupBatchedEvent += events.Add;
+        SceneObject[] kinds = [w.Furniture.Chair, w.Furniture.Table, w.Furniture.Vase, w.Furniture.Shelf, w.Furniture.Sofa];
+        var placed = new List<BaseBuilding>();
+        for (int i = 0; i < 30; i++)
+        {
+            events.Clear();
+            done = 0;
+            placed.Add(w.PlaceAt(kinds[i % kinds.Length], surface, new Vector3((i % 6) * 0.3f - 0.8f, 0.1f, (i / 6) * 0.3f - 0.8f)));
+            Assert.Equal([false, true], events);
+            Assert.Equal(group.batchData!.Count, done);
+            AssertMergedAsFresh(group, meshes);
+        }
+        // Leaving (a class combined again), then joining after a leave.
+        foreach (var b in placed.Where((_, i) => i % 4 == 1).ToList())
+        {
+            b.DestroyBuilding();
+            AssertMergedAsFresh(group, meshes);
+        }
+        w.World.Tick();
+        placed.Add(w.PlaceAt(w.Furniture.Chair, surface, new Vector3(0.9f, 0.1f, 0.9f)));
+        AssertMergedAsFresh(group, meshes);
+        // Only the merged objects in use are left once the frame has ended.
+        w.World.Tick();
+        Assert.Equal(group.batchData!.Count, Merged(group).Count);
+        Assert.All(Merged(group), m => Assert.Contains(m.Transform, group.batchInstances));
+    }
+
     [Fact]
     public void UtilityLimits()
     {
