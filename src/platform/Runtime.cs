@@ -323,9 +323,12 @@ public sealed class Runtime
     }
 
     /// <summary>Calls one hook, logging a failure with the component and object instead of throwing.</summary>
-    internal static void Call(Component c, string hook, Action<Component> body)
+    internal static void Call(Component c, string hook, Action<Component> body) => Call(c, hook, body, static (c, b) => b(c));
+
+    /// <summary>As <see cref="Call"/>, with the hook's argument passed along instead of captured.</summary>
+    internal static void Call<TArg>(Component c, string hook, TArg arg, Action<Component, TArg> body)
     {
-        try { body(c); }
+        try { body(c, arg); }
         catch (Exception ex)
         {
             Log.Error($"{hook} failed in {c.GetType().Name} on '{c.NameOrGone()}': {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}", c);

@@ -256,6 +256,27 @@ public sealed class SceneObject : EngineObject
         return list.ToArray();
     }
 
+    /// <summary>Fills <paramref name="results"/> (cleared first) like <see cref="GetComponentsInChildren{T}(bool)"/>, without
+    /// allocating: for look-ups made every frame.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        CollectInChildren(this, results, includeInactive);
+    }
+
+    private static void CollectInChildren<T>(SceneObject o, List<T> results, bool includeInactive) where T : class
+    {
+        if (o.IsDestroyed) return;
+        if (!includeInactive && (o.IsTemplate ? !o.ActiveSelf : !o.ActiveInHierarchy)) return;
+        var comps = o._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is T t && !comps[i].IsDestroyed) results.Add(t);
+        }
+        var ch = o.Transform.Children;
+        for (int i = 0; i < ch.Count; i++) CollectInChildren(ch[i].SceneObject, results, includeInactive);
+    }
+
     /// <summary>This object and its descendants in depth-first order. An inactive object hides its subtree unless asked.</summary>
     public IEnumerable<SceneObject> SelfAndDescendants(bool includeInactive = true)
     {

@@ -78,6 +78,7 @@ public sealed class AnimationRig : Component
 
     private readonly Dictionary<int, RigParameter> _byHash = [];
     private readonly HashSet<int> _warned = [];
+    private readonly List<MeshRenderer> _renderers = [];
     private int _builtCount = -1;
 
     /// <summary>32-bit FNV-1a of the UTF-8 bytes: the same value in every run and on every machine.</summary>
@@ -141,7 +142,9 @@ public sealed class AnimationRig : Component
         get
         {
             if (!seenByCamera) return false;
-            foreach (var r in SceneObject.GetComponentsInChildren<MeshRenderer>())
+            // Asked every update: a kept list instead of a new array each time.
+            SceneObject.GetComponentsInChildren(_renderers);
+            foreach (var r in _renderers)
             {
                 if (r.IsActiveAndEnabled && r.Transform.LossyScale.LengthSquared() > 0) return true;
             }
@@ -165,9 +168,10 @@ public sealed class AnimationRig : Component
     {
         if (cullingMode == RigCulling.PauseWhenHidden && !IsVisible) return;
         var root = Vector3.Zero;
-        foreach (var c in SceneObject.Components)
+        var comps = SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
-            if (c is IRigMotion m && c.IsActiveAndEnabled) root += m.Animate(this, dt);
+            if (comps[i] is IRigMotion m && comps[i].IsActiveAndEnabled) root += m.Animate(this, dt);
         }
         if (applyRootMotion && root != Vector3.Zero) Transform.Position += Transform.TransformDirection(root);
     }

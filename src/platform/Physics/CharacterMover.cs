@@ -330,18 +330,28 @@ public sealed class CharacterMover : Collider
         if (_touches.Count == 0) return;
         float len = motion.Length();
         var dir = len > 0 ? motion / len : Vector3.Zero;
-        // A fresh list: a contact hook may move the mover again, which refills the touches.
-        var list = new List<MoverHit>(_touches.Count);
+        // A list of its own (pooled): a contact hook may move the mover again, which refills the touches.
+        var list = _hitLists.Count > 0 ? _hitLists.Pop() : new List<MoverHit>(_touches.Count);
         foreach (var (c, point, normal) in _touches)
         {
             if (Listed(list, c)) continue;
             list.Add(new MoverHit { Mover = this, Collider = c, RigidBody = c.BodyOwner, Point = point, Normal = normal, MoveDirection = dir, MoveLength = len,
                 IntendedVelocity = dt > 0 ? motion / dt : Vector3.Zero, Flags = flags });
         }
-        foreach (var h in list)
+        try
         {
-            if (!h.Collider.Exists() || !this.Exists()) continue;
-            PhysicsWorld.CallOnObject(SceneObject, "OnMoverContact", c => c.RunMoverContact(h));
+            foreach (var h in list)
+            {
+                if (!h.Collider.Exists() || !this.Exists()) continue;
+                PhysicsWorld.CallOnObject(SceneObject, "OnMoverContact", h, static (c, h) => c.RunMoverContact(h));
+            }
+        }
+        finally
+        {
+            list.Clear();
+            _hitLists.Push(list);
         }
     }
+
+    private readonly Stack<List<MoverHit>> _hitLists = new();
 }

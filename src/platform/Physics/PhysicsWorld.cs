@@ -584,13 +584,30 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     }
 
     /// <summary>Calls a hook on the object's active components (a copy of the list: hooks may add or remove some).</summary>
-    internal static void CallOnObject(SceneObject o, string hook, Action<Component> call)
+    internal static void CallOnObject(SceneObject o, string hook, Action<Component> call) =>
+        CallOnObject(o, hook, call, static (c, call) => call(c));
+
+    /// <summary>The same with the hook's argument passed along, so a call made every move allocates nothing.</summary>
+    internal static void CallOnObject<TArg>(SceneObject o, string hook, TArg arg, Action<Component, TArg> call)
     {
-        foreach (var comp in o.Components.ToArray())
+        // Pooled copies: a hook may add or remove components, or move another mover (a nested call).
+        var list = CopyPool.Count > 0 ? CopyPool.Pop() : new List<Component>();
+        list.AddRange(o.Components);
+        try
         {
-            if (comp.IsActiveAndEnabled) Runtime.Call(comp, hook, call);
+            foreach (var comp in list)
+            {
+                if (comp.IsActiveAndEnabled) Runtime.Call(comp, hook, arg, call);
+            }
+        }
+        finally
+        {
+            list.Clear();
+            CopyPool.Push(list);
         }
     }
+
+    private static readonly Stack<List<Component>> CopyPool = new();
 
     // ---- contacts ----
 

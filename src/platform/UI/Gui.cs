@@ -22,6 +22,8 @@ public sealed class GuiStyle
 
     public static GuiStyle LabelDefault => new();
     public static GuiStyle ButtonDefault => new() { alignment = TextAnchor.MiddleCenter, background = new Color(0.22f, 0.22f, 0.25f, 0.9f) };
+    // What a call without a style draws with: one instance each, not a new one per call and frame.
+    internal static readonly GuiStyle UnstyledLabel = LabelDefault, UnstyledButton = ButtonDefault;
 }
 
 public enum GuiCommandKind { Label, Button }
@@ -94,7 +96,7 @@ public static class Gui
     {
         EnsurePass();
         float k = Scale;
-        Commands.Add(new GuiCommand(GuiCommandKind.Label, ToScreen(rect, k), text ?? "", style ?? GuiStyle.LabelDefault, false, false, k));
+        Commands.Add(new GuiCommand(GuiCommandKind.Label, ToScreen(rect, k), text ?? "", style ?? GuiStyle.UnstyledLabel, false, false, k));
     }
 
     /// <summary>Draws a button; true in the frame it is clicked.</summary>
@@ -109,7 +111,7 @@ public static class Gui
         bool startedHere = _pressStart is { } s && rect.Contains(s);
         bool clicked = over && startedHere && input.GetMouseButtonUp(0);
         bool pressed = startedHere && input.GetMouseButton(0);
-        Commands.Add(new GuiCommand(GuiCommandKind.Button, rect, text ?? "", style ?? GuiStyle.ButtonDefault, over, pressed, k));
+        Commands.Add(new GuiCommand(GuiCommandKind.Button, rect, text ?? "", style ?? GuiStyle.UnstyledButton, over, pressed, k));
         return clicked;
     }
 
@@ -118,7 +120,7 @@ public static class Gui
     public static void LayoutLabel(string text, GuiStyle? style = null)
     {
         EnsurePass();
-        var st = style ?? GuiStyle.LabelDefault;
+        var st = style ?? GuiStyle.UnstyledLabel;
         float k = Scale;
         var size = UiText.Measure(text ?? "", st.fontSize * k);
         var rect = new GuiRect(LayoutSpacing * k, _layoutY + LayoutSpacing * k, size.X, size.Y);

@@ -28,6 +28,17 @@ public sealed class PlayerHealth : Component
     protected override void OnGui()
     {
         if (!showOnScreen) return;
-        Gui.Label(new GuiRect(16, 16, 260, 28), DisplayText, new GuiStyle { fontSize = 22f, background = new Color(0, 0, 0, 0.45f) });
+        // Drawn every frame: the text is made again only when the numbers change.
+        if (_shownText is null || _shownHealth != health || _shownMax != maxHealth)
+        {
+            _shownText = DisplayText;
+            _shownHealth = health;
+            _shownMax = maxHealth;
+        }
+        Gui.Label(new GuiRect(16, 16, 260, 28), _shownText, Style);
     }
+
+    private static readonly GuiStyle Style = new() { fontSize = 22f, background = new Color(0, 0, 0, 0.45f) };
+    private string? _shownText;
+    private int _shownHealth, _shownMax;
 }

@@ -299,7 +299,8 @@ public sealed class InputSettings
     /// up), once for the first key that passes and once for the first axis in a matching state.</summary>
     public static void RunActions()
     {
-        foreach (var a in m_Instance.actionDatabase.ToArray())
+        // The array as it is now (a handler that installs a new database does not change this pass); no copy each frame.
+        foreach (var a in m_Instance.actionDatabase)
         {
             if (a is null) continue;
             foreach (var e in EventOrder)
@@ -327,7 +328,7 @@ public sealed class InputSettings
     /// bound slot fires that slot.</summary>
     public static void RunActionAxis()
     {
-        foreach (var a in m_Instance.actionDatabase.ToArray())
+        foreach (var a in m_Instance.actionDatabase)
         {
             if (a is null || a.type == EActionType.KeyCode) continue;
             foreach (var ax in a.actionAxes)
@@ -346,7 +347,7 @@ public sealed class InputSettings
     /// <summary>Calls every bound axis callback with the axis's current value.</summary>
     public static void RunAxis()
     {
-        foreach (var a in m_Instance.axesDatabase.ToArray())
+        foreach (var a in m_Instance.axesDatabase)
         {
             if (a is not null && a.useIt) a.axisHandler?.Invoke(GetAxisValue(a));
         }

@@ -1,0 +1,353 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Joistry;
+using Joistry.Core.Physics;
+using Joistry.Sockets;
+using Platform;
+using Platform.Content;
+using Platform.Physics;
+using Platform.Rendering;
+using TestKit;
+
+namespace Refurb.Bench;
+
+// Suites that show whether the engine's cost follows the work or the size of the scene: each over 1,000, 10,000
+// and 100,000 objects, so the growth shows in one table.
+
+internal sealed class Spinner : Component
+{
+    public float angle;
+    protected override void OnFrame() => angle += Time.Delta;
+}
+
+/// <summary>A component with state and no per-frame, after-frame, physics or GUI hook.</summary>
+internal sealed class Idle : Component
+{
+    public int value;
+    public string label = "";
+}
+
+/// <summary>One frame of objects that each have one per-frame component, with and without three idle ones beside it:
+/// idle components should cost nothing per frame.</summary>
+[MemoryDiagnoser]
+public class FrameHooksBench
+{
+    private Runtime _runtime = null!;
+
+    [Params(1_000, 10_000, 100_000)]
+    public int Objects;
+
+    [Params(0, 3)]
+    public int IdlePerObject;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.EchoToConsole = false;
+        _runtime = new Runtime();
+        for (int i = 0; i < Objects; i++)
+        {
+            var o = new SceneObject($"o{i}");
+            o.AddComponent<Spinner>();
+            for (int k = 0; k < IdlePerObject; k++) o.AddComponent<Idle>();
+        }
+        _runtime.Step(1f / 60f);
+    }
+
+    [Benchmark(Description = "one frame")]
+    public void OneFrame() => _runtime.Step(1f / 60f);
+
+    [GlobalCleanup]
+    public void Cleanup() => _runtime.Shutdown(runQuitHooks: false);
+}
+
+/// <summary>What a window looks up every frame (renderers, main camera, lights), by a search of the whole scene
+/// against the runtime's registries, in a scene of static objects of which one in ten draws.</summary>
+[MemoryDiagnoser]
+public class SceneLookupBench
+{
+    private Runtime _runtime = null!;
+    private readonly List<MeshRenderer> _found = [];
+
+    [Params(1_000, 10_000, 100_000)]
+    public int Objects;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.EchoToConsole = false;
+        _runtime = new Runtime();
+        var cube = Primitives.Cube();
+        var mat = new Material("Grey");
+        for (int i = 0; i < Objects; i++)
+        {
+            var o = new SceneObject($"o{i}");
+            o.AddComponent<Idle>();
+            if (i % 10 == 0)
+            {
+                o.AddComponent<MeshFilter>().mesh = cube;
+                o.AddComponent<MeshRenderer>().SharedMaterials = [mat];
+            }
+        }
+        new SceneObject("Camera").AddComponent<Camera>();
+        new SceneObject("Sun").AddComponent<Light>();
+        _runtime.Step(1f / 60f);
+    }
+
+    [Benchmark(Baseline = true, Description = "scene search")]
+    public int Search()
+    {
+        _runtime.FindComponents(_found);
+        int n = _found.Count;
+        n += _runtime.FindComponents<Camera>().Length;
+        n += _runtime.FindComponents<Light>().Length;
+        return n;
+    }
+
+    [Benchmark(Description = "registries")]
+    public int Registries()
+    {
+        int n = 0;
+        foreach (var _ in _runtime.Registry<MeshRenderer>()) n++;
+        if (Camera.Main is not null) n++;
+        foreach (var _ in _runtime.Registry<Light>()) n++;
+        return n;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _runtime.Shutdown(runQuitHooks: false);
+}
+
+/// <summary>A first-hit ray among static boxes when nothing moved, against the same ray right after one unrelated
+/// box moved (the query must bring that move into the world first).</summary>
+[MemoryDiagnoser]
+public class MovedColliderRayBench
+{
+    private Runtime _runtime = null!;
+    private Transform _mover = null!;
+    private float _x;
+
+    [Params(1_000, 10_000, 100_000)]
+    public int Colliders;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.EchoToConsole = false;
+        _runtime = new Runtime();
+        int side = (int)MathF.Ceiling(MathF.Sqrt(Colliders));
+        for (int i = 0; i < Colliders; i++)
+        {
+            var o = new SceneObject($"b{i}");
+            o.Transform.Position = new Vector3((i % side) * 3f, 0, (i / side) * 3f);
+            o.AddComponent<BoxCollider>();
+        }
+        _mover = new SceneObject("mover").Transform;
+        _mover.Position = new Vector3(-50, 0, -50);
+        _mover.SceneObject.AddComponent<BoxCollider>();
+        _runtime.Step(0.02f);
+        if (!PhysicsQuery.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _, 10f)) throw new InvalidOperationException("no hit");
+    }
+
+    [Benchmark(Baseline = true, Description = "ray, nothing moved")]
+    public bool Still() => PhysicsQuery.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _, 10f);
+
+    [Benchmark(Description = "ray after one unrelated move")]
+    public bool AfterMove()
+    {
+        _x = _x > 10 ? 0 : _x + 0.01f;
+        _mover.Position = new Vector3(-50 + _x, 0, -50);
+        return PhysicsQuery.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _, 10f);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _runtime.Shutdown(runQuitHooks: false);
+}
+
+/// <summary>Destroying every object of a scene (each with a collider and two components): at once, queued for the
+/// end of the frame, and by a scene change.</summary>
+[MemoryDiagnoser]
+public class DestroyAllBench
+{
+    private Runtime _runtime = null!;
+    private readonly List<SceneObject> _objects = [];
+
+    [Params(1_000, 10_000, 100_000)]
+    public int Objects;
+
+    [IterationSetup]
+    public void Make()
+    {
+        Log.EchoToConsole = false;
+        _runtime?.Shutdown(runQuitHooks: false);
+        _runtime = new Runtime();
+        _objects.Clear();
+        for (int i = 0; i < Objects; i++)
+        {
+            var o = new SceneObject($"o{i}");
+            o.Transform.Position = new Vector3(i % 300, 0, i / 300);
+            o.AddComponent<BoxCollider>();
+            o.AddComponent<Spinner>();
+            o.AddComponent<Idle>();
+            _objects.Add(o);
+        }
+        _runtime.Step(0.02f);
+    }
+
+    [Benchmark(Baseline = true, Description = "destroy at once")]
+    public void AtOnce()
+    {
+        foreach (var o in _objects) Component.DestroyNow(o);
+    }
+
+    [Benchmark(Description = "destroy queued, one frame")]
+    public void Queued()
+    {
+        foreach (var o in _objects) Component.Destroy(o);
+        _runtime.Step(0.02f);
+    }
+
+    [Benchmark(Description = "scene change")]
+    public void SceneChange() => _runtime.ReplaceScene("Next", -1, null, null);
+
+    [GlobalCleanup]
+    public void Cleanup() => _runtime.Shutdown(runQuitHooks: false);
+}
+
+/// <summary>Furnishing: a group of pieces placed one after another on a floor (all but one kind merge their
+/// meshes), per piece; against the same placements with merging switched off.</summary>
+[MemoryDiagnoser]
+public class FurnishBench
+{
+    private Runtime _runtime = null!;
+    private FurnitureTemplates _furniture = null!;
+    private BaseSocket _surface = null!;
+
+    [Params(200, 1_000)]
+    public int Pieces;
+
+    [Params(true, false)]
+    public bool Merging;
+
+    [IterationSetup]
+    public void Make()
+    {
+        Log.EchoToConsole = false;
+        _runtime?.Shutdown(runQuitHooks: false);
+        _runtime = new Runtime();
+        JYSettings.instance.JYBatchingEnabled = Merging;
+        _furniture = new FurnitureTemplates();
+        var ground = Component.Copy(_furniture.Ground).GetComponentInChildren<BaseSocket>()!;
+        var floor = Component.Copy(_furniture.FloorTile).GetComponent<BaseBuilding>()!;
+        Place(floor, ground, Vector3.Zero);
+        _surface = floor.SceneObject.GetComponentsInChildren<BaseSocket>(true).Single(s => s.Name == "Floor Surface");
+    }
+
+    private static void Place(BaseBuilding b, BaseSocket socket, Vector3 point)
+    {
+        var hits = new JYPhysicsHitsArray();
+        hits.AddToList(new JYPhysicsHit { transform = socket.Transform, point = point, distance = 1 });
+        if (!b.HandlePlacing(hits)) throw new InvalidOperationException($"{b.Name} refused");
+        b.PlaceBuilding();
+    }
+
+    [Benchmark(Description = "place the pieces of a group (divide by Pieces for one)")]
+    public int PlaceAll()
+    {
+        SceneObject[] kinds = [_furniture.Chair, _furniture.Table, _furniture.Shelf, _furniture.Sofa, _furniture.Vase];
+        BaseBuilding? last = null;
+        for (int i = 1; i < Pieces; i++)
+        {
+            last = Component.Copy(kinds[i % kinds.Length]).GetComponent<BaseBuilding>()!;
+            // Off the socket centre: a member standing exactly on a socket occupies it.
+            int row = (int)MathF.Sqrt(Pieces) + 1;
+            Place(last, _surface, new Vector3((i % row) * (1.7f / row) - 0.87f, 0.1f, (i / row) * (1.7f / row) - 0.87f));
+        }
+        return last!.buildingGroup!.buildings.Count;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _runtime.Shutdown(runQuitHooks: false);
+}
+
+/// <summary>One physics step of 1,000 awake boxes in stacks, among static colliders elsewhere, on the frame thread
+/// alone and on the worker pool.</summary>
+[MemoryDiagnoser]
+public class AwakeBoxesStepBench
+{
+    private Runtime _runtime = null!;
+    private PhysicsWorld _world = null!;
+
+    [Params(1_000, 10_000, 100_000)]
+    public int StaticColliders;
+
+    [Params(false, true)]
+    public bool MultiThreaded;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.EchoToConsole = false;
+        _runtime = new Runtime(new RuntimeOptions { MultiThreadedPhysics = MultiThreaded });
+        var floor = new SceneObject("floor");
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().size = new Vector3(200, 1, 200);
+        int side = (int)MathF.Ceiling(MathF.Sqrt(StaticColliders));
+        for (int i = 0; i < StaticColliders; i++)
+        {
+            var o = new SceneObject($"static{i}");
+            o.Transform.Position = new Vector3(300 + (i % side) * 3f, 0.5f, (i / side) * 3f);
+            o.AddComponent<BoxCollider>();
+        }
+        int n = 0;
+        for (int x = 0; x < 25; x++)
+        {
+            for (int z = 0; z < 20; z++)
+            {
+                for (int y = 0; y < 2; y++)
+                {
+                    var o = new SceneObject($"crate{n++}");
+                    o.Transform.Position = new Vector3(x * 2f - 25, 0.5f + y * 1.001f, z * 2f - 20);
+                    o.AddComponent<BoxCollider>();
+                    o.AddComponent<RigidBody>();
+                }
+            }
+        }
+        _world = PhysicsWorld.Current;
+        _world.AllowSleep = false;
+        for (int i = 0; i < 100; i++) _runtime.Step(0.02f);
+    }
+
+    [Benchmark(Description = "one step, 1,000 awake boxes")]
+    public void Step() => _runtime.Step(0.02f);
+
+    [GlobalCleanup]
+    public void Cleanup() => _runtime.Shutdown(runQuitHooks: false);
+}
+
+/// <summary>The player's yard from the game's content, stepped headless: what one frame allocates in steady state.</summary>
+[MemoryDiagnoser]
+public class PlayerYardFrameBench
+{
+    private TestWorld _world = null!;
+    private IDisposable _content = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _world = new TestWorld();
+        _content = GameContent.Use();
+        if (Scenes.LoadNow("PlayerYard") is null) throw new InvalidOperationException("PlayerYard did not load");
+        _world.Tick(120);
+    }
+
+    [Benchmark(Description = "PlayerYard frame, headless")]
+    public void Frame() => _world.Tick();
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _content.Dispose();
+        _world.Dispose();
+    }
+}
