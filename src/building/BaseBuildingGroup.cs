@@ -31,12 +31,34 @@ namespace Joistry
         [NonSerialized] private Dictionary<BatchClass, MergedClass> _merged = new(ReferenceEqualityComparer.Instance);
         [NonSerialized] private List<BatchClass> _unused = [];
 
-        private sealed class MergedClass(SceneObject obj, Mesh mesh)
+        private sealed class MergedClass
         {
-            public readonly SceneObject Object = obj;
-            public readonly Mesh Mesh = mesh;
-            public int Entries;     // combine entries of the class already in the mesh
+            public readonly BatchClass Class;
+            public readonly SceneObject Object;
+            public readonly Mesh Mesh;
+            public readonly Action<Mesh> Fill;
+            public int Entries;       // combine entries of the class already in the mesh
             public int Removals = -1; // the class's removal count when the mesh was made (-1: never made)
+
+            public MergedClass(BatchClass cls, SceneObject obj, Mesh mesh)
+            {
+                Class = cls;
+                Object = obj;
+                Mesh = mesh;
+                Fill = FillMesh;
+            }
+
+            public bool Stale => Removals != Class.Removals || Entries != Class.combineInstances.Count;
+
+            // Run when the mesh is next looked at: pieces placed in a row are merged in one go.
+            private void FillMesh(Mesh m)
+            {
+                var entries = Class.combineInstances;
+                if (Removals != Class.Removals || entries.Count < Entries) MeshBuilder.Combine(m, entries);
+                else if (entries.Count > Entries) MeshBuilder.Append(m, entries, Entries);
+                Entries = entries.Count;
+                Removals = Class.Removals;
+            }
         }
         [NonSerialized] private Action? _loadingCompleteHandler;
 
@@ -224,7 +246,8 @@ namespace Joistry
         /// when merging is switched off in the settings. A build reports the tear-down (false) and then the build
         /// (true) and one batch-done per class as always, but keeps the merged object of a class that did not
         /// change, and appends to a class's mesh the entries it gained, so placing one piece costs that piece
-        /// and not the whole group; a class that lost entries is combined again.</summary>
+        /// and not the whole group; a class that lost entries is combined again. The mesh is brought up to date
+        /// when it is next read (drawn, or looked at by a listener), so pieces placed in a row merge once.</summary>
         public virtual void Batch(bool value, BaseBuilding? updatedBuilding, bool added)
         {
             if (JYSavingManager.IsLoading || !JYSettings.instance.JYBatchingEnabled) return;
@@ -248,13 +271,7 @@ namespace Joistry
                     var cls = batchData[i];
                     var merged = MergedObjectFor(cls);
                     _unused.Remove(cls);
-                    var entries = cls.combineInstances;
-                    if (merged.Removals != cls.Removals || entries.Count < merged.Entries)
-                        MeshBuilder.Combine(merged.Mesh, entries);
-                    else if (entries.Count > merged.Entries)
-                        MeshBuilder.Append(merged.Mesh, entries, merged.Entries);
-                    merged.Entries = entries.Count;
-                    merged.Removals = cls.Removals;
+                    if (merged.Stale) merged.Mesh.SetContentSource(merged.Fill);
                     merged.Object.Transform.Position = Transform.Position;
                     batchInstances.Add(merged.Object.Transform);
                     _onBatchDone?.Invoke(merged.Object, merged.Mesh);
@@ -300,7 +317,7 @@ namespace Joistry
                 o.AddComponent<MeshFilter>().mesh = mesh;
                 renderer.SharedMaterials = cls.Materials;
             }
-            var made = new MergedClass(o, mesh);
+            var made = new MergedClass(cls, o, mesh);
             _merged[cls] = made;
             return made;
         }

@@ -20,6 +20,14 @@ public static class DesktopOverlays
 
     public static IReadOnlyList<IDesktopOverlay> All => Items;
 
+    /// <summary>Fills <paramref name="into"/> (cleared first) with the overlays in order: a copy to draw from
+    /// without allocating, in case drawing one adds or removes another.</summary>
+    public static void CopyTo(List<IDesktopOverlay> into)
+    {
+        into.Clear();
+        into.AddRange(Items);
+    }
+
     public static void Add(IDesktopOverlay overlay)
     {
         if (Items.Contains(overlay)) return;

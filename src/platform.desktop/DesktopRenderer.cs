@@ -163,7 +163,8 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
             runtime.RunGuiPass();
             Guarded("the GUI", () => GuiDrawer.Draw(Gui.FrameCommands));
             if (runtime.Input.CursorLock == Platform.Input.CursorLock.Locked && cam is not null) Crosshair.Draw(w, h);
-            foreach (var o in DesktopOverlays.All.ToArray())
+            DesktopOverlays.CopyTo(_overlays);
+            foreach (var o in _overlays)
             {
                 try { o.Draw(w, h); }
                 catch (Exception ex) { Warn(o.GetHashCode(), $"Overlay {o.GetType().Name} failed: {ex.GetType().Name}: {ex.Message}"); }
@@ -217,6 +218,7 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
     private readonly List<SpriteQuad> _quads = [];
     private readonly HashSet<EngineMesh> _referenced = new(ReferenceEqualityComparer.Instance);
     private Func<HashSet<EngineMesh>>? _referencedMeshes;
+    private readonly List<IDesktopOverlay> _overlays = [];
     private Runtime? _frameRuntime;
 
     private void DrawScene(Runtime runtime, EngineCamera cam, int w, int h)

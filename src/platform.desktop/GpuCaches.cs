@@ -24,13 +24,15 @@ internal sealed class MeshCache : IDisposable
 
     private readonly Dictionary<EngineMesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private long _frame;
+    private static readonly List<RlMesh> NoPieces = [];
 
     /// <summary>Uploads since the window opened (one per changed or new mesh).</summary>
     public int Uploads { get; private set; }
     public int Count => _entries.Count;
 
     /// <summary>The GPU pieces of sub-mesh <paramref name="subMesh"/>, uploading first when the mesh changed.</summary>
-    public IReadOnlyList<RlMesh> Get(EngineMesh mesh, int subMesh)
+    /// (A concrete list, so a <c>foreach</c> per draw call does not box an enumerator.)
+    public List<RlMesh> Get(EngineMesh mesh, int subMesh)
     {
         if (!_entries.TryGetValue(mesh, out var e))
         {
@@ -45,7 +47,7 @@ internal sealed class MeshCache : IDisposable
             Uploads++;
         }
         e.LastUsed = _frame;
-        return subMesh < e.SubMeshes.Length ? e.SubMeshes[subMesh] : [];
+        return subMesh < e.SubMeshes.Length ? e.SubMeshes[subMesh] : NoPieces;
     }
 
     /// <summary>Ends a frame: releases meshes that are destroyed, or were not drawn for <paramref name="idleFrames"/>

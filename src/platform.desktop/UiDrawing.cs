@@ -160,8 +160,10 @@ internal static class GuiDrawer
 
     public static void Draw(IReadOnlyList<GuiCommand> commands)
     {
-        foreach (var c in commands)
+        // By index: a foreach over the interface would box an enumerator every frame.
+        for (int i = 0; i < commands.Count; i++)
         {
+            var c = commands[i];
             var r = new Rectangle(c.Rect.X, c.Rect.Y, c.Rect.Width, c.Rect.Height);
             var st = c.Style;
             if (c.Kind == GuiCommandKind.Button)

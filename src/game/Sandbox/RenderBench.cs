@@ -10,8 +10,8 @@ namespace Refurb.Sandbox;
 
 /// <summary>
 /// --bench-render: the sandbox plus 1,000 extra small shapes in view (cubes, spheres and cylinders in eight
-/// materials), drawn without vsync; prints the frame time (mean, median, 95th percentile), frames per second and
-/// draw calls per frame. Timings are printed, never asserted. REFURB_BENCH_MESHES sets how many extra shapes
+/// materials), drawn without vsync; prints the frame time (mean, median, 95th percentile), frames per second,
+/// draw calls and bytes allocated on the frame thread per frame. Timings are printed, never asserted. REFURB_BENCH_MESHES sets how many extra shapes
 /// (default 1,000) and REFURB_BENCH_SHAPES which ("cube", "sphere,cylinder", ...).
 /// Run: xvfb-run -a -s "-screen 0 1280x720x24" dotnet out/game/Refurb.dll --bench-render --frames 600
 /// </summary>
@@ -48,6 +48,7 @@ public static class RenderBench
         var sw = new Stopwatch();
         long draws = 0;
         double cpu = 0;
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < times.Length; i++)
         {
             sw.Restart();
@@ -56,6 +57,7 @@ public static class RenderBench
             draws += window.Renderer.DrawCalls;
             cpu += window.Renderer.LastDrawMilliseconds;
         }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         if (screenshot is not null) { window.Renderer.RequestScreenshot(screenshot); runtime.Step(1f / 60f); }
         Array.Sort(times);
         double mean = times.Average(), median = times[times.Length / 2], p95 = times[(int)(times.Length * 0.95)];
@@ -63,7 +65,7 @@ public static class RenderBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"bench-render: {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()} renderers={renderers} frames={times.Length} " +
             $"mean={mean:0.00}ms median={median:0.00}ms p95={p95:0.00}ms fps={1000 / mean:0.0} drawCalls/frame={draws / (double)times.Length:0} " +
-            $"drawing-before-swap={cpu / times.Length:0.00}ms"));
+            $"drawing-before-swap={cpu / times.Length:0.00}ms allocated/frame={allocated / times.Length}B"));
         runtime.Shutdown();
         return 0;
     }

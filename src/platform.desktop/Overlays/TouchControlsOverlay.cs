@@ -11,15 +11,18 @@ public sealed class TouchControlsOverlay : IDesktopOverlay
 {
     public int Order => 100;
 
+    private readonly List<TouchControl> _controls = [];
+
     public void Draw(int screenWidth, int screenHeight)
     {
-        if (!Runtime.TryGetCurrent(out _)) return;
+        if (!Runtime.TryGetCurrent(out var runtime)) return;
         var screen = new Vector2(screenWidth, screenHeight);
         ScreenHeight = screenHeight;
-        foreach (var layer in TouchControls.Layers)
+        foreach (var layer in runtime.Registry<TouchControlLayer>())
         {
             if (!layer.IsShown) continue;
-            foreach (var c in layer.Controls)
+            layer.SceneObject.GetComponentsInChildren(_controls);
+            foreach (var c in _controls)
             {
                 if (!c.IsActiveAndEnabled) continue;
                 switch (c)

@@ -18,46 +18,62 @@ public sealed class Mesh : EngineObject
     private Color[] _colors = [];
     private readonly List<int[]> _subMeshes = [];
     private Bounds _bounds;
+    private int _version;
+    private Action<Mesh>? _contentSource;
 
     public Mesh(string name = "Mesh") => Name = name;
 
-    public int Version { get; private set; }
+    public int Version { get { Fill(); return _version; } private set => _version = value; }
 
     /// <summary>Marks the mesh as changed after editing arrays in place.</summary>
-    public void Touch() => Version++;
+    public void Touch() { Fill(); _version++; }
+
+    /// <summary>Has <paramref name="fill"/> make the mesh's content when anything next reads or changes the mesh
+    /// (once; a later call replaces a fill that has not run). For builders that change a mesh many times in a
+    /// row, such as a group merging its pieces as they are placed: the work is done once, when someone looks,
+    /// and every reader still sees the finished mesh. Frame thread only.</summary>
+    public void SetContentSource(Action<Mesh> fill) => _contentSource = fill;
+
+    private void Fill()
+    {
+        if (_contentSource is not { } fill) return;
+        _contentSource = null;
+        fill(this);
+    }
 
     public Vector3[] Vertices
     {
-        get => _vertices;
-        set { _vertices = value ?? []; Version++; }
+        get { Fill(); return _vertices; }
+        set { Fill(); _vertices = value ?? []; Version++; }
     }
 
     public Vector3[] Normals
     {
-        get => _normals;
-        set { _normals = value ?? []; Version++; }
+        get { Fill(); return _normals; }
+        set { Fill(); _normals = value ?? []; Version++; }
     }
 
     public Vector2[] Uvs
     {
-        get => _uvs;
-        set { _uvs = value ?? []; Version++; }
+        get { Fill(); return _uvs; }
+        set { Fill(); _uvs = value ?? []; Version++; }
     }
 
     public Color[] Colors
     {
-        get => _colors;
-        set { _colors = value ?? []; Version++; }
+        get { Fill(); return _colors; }
+        set { Fill(); _colors = value ?? []; Version++; }
     }
 
-    public int VertexCount => _vertices.Length;
-    public int SubMeshCount => _subMeshes.Count;
+    public int VertexCount { get { Fill(); return _vertices.Length; } }
+    public int SubMeshCount { get { Fill(); return _subMeshes.Count; } }
 
     /// <summary>All triangles of all sub-meshes, in sub-mesh order.</summary>
     public int[] Triangles
     {
         get
         {
+            Fill();
             int count = 0;
             foreach (var s in _subMeshes) count += s.Length;
             var all = new int[count];
@@ -68,13 +84,18 @@ public sealed class Mesh : EngineObject
         set => SetTriangles(value, 0, replaceAll: true);
     }
 
-    public int[] GetTriangles(int subMesh) => subMesh >= 0 && subMesh < _subMeshes.Count ? _subMeshes[subMesh] : [];
+    public int[] GetTriangles(int subMesh)
+    {
+        Fill();
+        return subMesh >= 0 && subMesh < _subMeshes.Count ? _subMeshes[subMesh] : [];
+    }
 
     /// <summary>Sets the indices of one sub-mesh (growing the sub-mesh list as needed).
     /// Indices must be in range and a multiple of three; bad input is refused with a log line.</summary>
     public bool SetTriangles(int[] indices, int subMesh, bool replaceAll = false)
     {
         ArgumentNullException.ThrowIfNull(indices);
+        Fill();
         if (indices.Length % 3 != 0) { Log.Error($"Mesh '{Name}': {indices.Length} indices is not a whole number of triangles."); return false; }
         foreach (var i in indices)
         {
@@ -92,16 +113,18 @@ public sealed class Mesh : EngineObject
     {
         set
         {
+            Fill();
             while (_subMeshes.Count < value) _subMeshes.Add([]);
             while (_subMeshes.Count > value) _subMeshes.RemoveAt(_subMeshes.Count - 1);
             Version++;
         }
     }
 
-    public Bounds Bounds { get => _bounds; set => _bounds = value; }
+    public Bounds Bounds { get { Fill(); return _bounds; } set { Fill(); _bounds = value; } }
 
     public void RecalculateBounds()
     {
+        Fill();
         if (_vertices.Length == 0) { _bounds = default; return; }
         Vector3 min = _vertices[0], max = _vertices[0];
         foreach (var v in _vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
@@ -112,6 +135,7 @@ public sealed class Mesh : EngineObject
     /// in this left-handed frame, so the normal is (b - a) x (c - a)).</summary>
     public void RecalculateNormals()
     {
+        Fill();
         var n = new Vector3[_vertices.Length];
         foreach (var tris in _subMeshes)
         {
@@ -129,6 +153,7 @@ public sealed class Mesh : EngineObject
 
     public void Clear()
     {
+        _contentSource = null;
         _vertices = []; _normals = []; _uvs = []; _colors = [];
         _subMeshes.Clear();
         _bounds = default;
@@ -141,6 +166,7 @@ public sealed class Mesh : EngineObject
 
     public Mesh Clone(string? name = null)
     {
+        Fill();
         var m = new Mesh(name ?? Name)
         {
             _vertices = (Vector3[])_vertices.Clone(),

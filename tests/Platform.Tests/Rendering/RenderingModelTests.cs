@@ -9,6 +9,33 @@ public class RenderingModelTests
     private static readonly Vector3Tolerance Near = new(1e-4f);
 
     [Fact]
+    public void ContentSourceRunsOnceAtTheFirstLookAndTheLastOneSetWins()
+    {
+        var mesh = new Mesh("late");
+        int runs = 0;
+        var cube = Primitives.Cube();
+        mesh.SetContentSource(_ => throw new InvalidOperationException("replaced before it ran"));
+        mesh.SetContentSource(m => { runs++; m.Vertices = cube.Vertices; m.SetTriangles(cube.Triangles, 0); m.RecalculateBounds(); });
+        Assert.Equal(0, runs);
+        int version = mesh.Version; // any look fills it first
+        Assert.Equal(1, runs);
+        Assert.Equal(cube.VertexCount, mesh.VertexCount);
+        Assert.Equal(cube.Bounds.Size, mesh.Bounds.Size);
+        Assert.Equal(version, mesh.Version);
+        Assert.Equal(1, runs);
+
+        // A write also comes after the pending content, not before it; a cleared mesh forgets it.
+        mesh.SetContentSource(m => { runs++; m.Vertices = []; });
+        mesh.Vertices = cube.Vertices;
+        Assert.Equal(2, runs);
+        Assert.Equal(cube.VertexCount, mesh.VertexCount);
+        mesh.SetContentSource(_ => runs++);
+        mesh.Clear();
+        Assert.Equal(0, mesh.VertexCount);
+        Assert.Equal(2, runs);
+    }
+
+    [Fact]
     public void CombiningBakesMatricesIntoOneSubMeshAndKeepsMirroredPartsFacingOut()
     {
         using var w = new TestWorld();
