@@ -59,6 +59,25 @@ public class PrefabDBTests
     }
 
     [Fact]
+    public void ValidationNamesDuplicateIdsMissingTemplatesAndMismatchedIds()
+    {
+        using var w = new BuildWorld();
+        var db = w.Furniture.Database();
+        Assert.Equal(0, db.Validate());
+        db.AddToDB(w.Furniture.Ground, 4); // a second entry under the table's id
+        db.AddToDB(null!, 12);
+        var moved = SceneObject.CreateTemplate("Moved");
+        moved.AddComponent<BaseBuilding>().prefabID = 30;
+        db.AddToDB(moved, 31);
+        Assert.Equal(3, db.Validate());
+        var lines = w.Log.Warnings.Select(e => e.Message).ToList();
+        Assert.Contains("Template database: id 4 is used by 'Table' and 'Ground'; look-ups take 'Table'.", lines);
+        Assert.Contains(lines, l => l.StartsWith("Template database: entry 10 (id 12) has no template"));
+        Assert.Contains(lines, l => l.Contains("'Moved' is listed under id 31 but its building carries id 30"));
+        Assert.Same(w.Furniture.Table, db.GetGO(4));
+    }
+
+    [Fact]
     public void TheGamesDatabaseNamesEveryFurniturePrefabUnderItsOwnId()
     {
         using var w = new BuildWorld();
@@ -74,5 +93,6 @@ public class PrefabDBTests
             Assert.Equal(p.ID, w.Furniture.All.Single(t => t.Name == p.go.Name).GetComponent<BaseBuilding>()!.prefabID);
         }
         Assert.DoesNotContain(w.Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.DoesNotContain(w.Log.Warnings, e => e.Message.StartsWith("Template database"));
     }
 }

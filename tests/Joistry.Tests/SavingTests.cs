@@ -220,7 +220,8 @@ public class SavingTests
         var chair = new BuildingSaveData(new Vector3(1, 0, 1), Quaternion.Identity, -1, 100, 6, 40);
         var ghost = new BuildingSaveData(new Vector3(2, 0, 2), Quaternion.Identity, 40, 100, 999, 41);
         var vase = new BuildingSaveData(new Vector3(3, 0, 3), Quaternion.Identity, 77, 100, 5, 42);
-        var group = new BuildingGroupSaveData { buildingsData = [ghost, chair, vase] };
+        var ghost2 = new BuildingSaveData(new Vector3(2, 0, 4), Quaternion.Identity, -1, 100, 999, 43);
+        var group = new BuildingGroupSaveData { buildingsData = [ghost, chair, vase, ghost2] };
         SceneObject? first = new SceneObject("marker");
         BuildingGroupSaveData.initialBuildingAction = o => first = o;
         var ms = new MemoryStream();
@@ -231,6 +232,11 @@ public class SavingTests
         var g = Assert.Single(BaseBuildingGroup.groups);
         Assert.Equal([40, 42], g.buildings.Select(b => b.uid));
         Assert.All(g.buildings, b => Assert.Null(b.placedOn));
+        Assert.Single(s.W.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("No template with id 999")); // once, not per piece
+
+        PrefabDB.Use(null); // no database at all: one error line
+        JYSavingManager.LoadExternalData(new MemoryStream(JoistrySaveFormat.Serializer.Write(new BaseJYSaveData[] { group })));
+        Assert.Single(s.W.Log.Errors, e => e.Message.Contains("There is no template database"));
         Assert.Throws<ObjectDisposedException>(() => ms.ReadByte());
     }
 

@@ -44,9 +44,44 @@ namespace Joistry.Core.PrefabDatabase
         {
             get
             {
-                if (!_instance.Exists()) _instance = JoistryResources.Load<PrefabDB>(fileName);
+                if (!_instance.Exists())
+                {
+                    _instance = JoistryResources.Load<PrefabDB>(fileName);
+                    _instance?.Validate();
+                }
                 return _instance;
             }
+        }
+
+        /// <summary>Reports (warnings, nothing changed) entries without a template, ids held by more than one entry
+        /// (look-ups take the first) and templates whose building carries another id than their entry. Returns the
+        /// number of problems.</summary>
+        public int Validate()
+        {
+            int problems = 0;
+            var first = new Dictionary<int, PrefabData>();
+            for (int i = 0; i < _prefabs.Count; i++)
+            {
+                var p = _prefabs[i];
+                if (p is null || !p.go.Exists())
+                {
+                    Log.Warning($"Template database: entry {i} (id {p?.ID ?? -1}) has no template.");
+                    problems++;
+                    continue;
+                }
+                if (first.TryGetValue(p.ID, out var earlier))
+                {
+                    Log.Warning($"Template database: id {p.ID} is used by '{earlier.go!.Name}' and '{p.go.Name}'; look-ups take '{earlier.go.Name}'.");
+                    problems++;
+                }
+                else first[p.ID] = p;
+                if (p.go.GetComponent<BaseBuilding>() is { } b && b.prefabID != p.ID)
+                {
+                    Log.Warning($"Template database: '{p.go.Name}' is listed under id {p.ID} but its building carries id {b.prefabID}; saves will name it {b.prefabID}.");
+                    problems++;
+                }
+            }
+            return problems;
         }
 
         /// <summary>Installs a database (tests, scenes that build their templates in code).</summary>

@@ -62,7 +62,11 @@ namespace Joistry.Core.Saving
         {
             var db = PrefabDB.instance;
             var template = db?.GetGO(b.prefabID);
-            if (template is null || !template.Exists()) return null;
+            if (template is null || !template.Exists())
+            {
+                JYSavingManager.ReportMissingTemplate(b.prefabID, db is null);
+                return null;
+            }
             // Made at its saved pose, so nothing of the copy has to follow a move afterwards.
             var pos = (Vector3)(b.pos ?? new SerializeableVector3());
             var rot = SerializeableQuaternion.UnitOrIdentity(b.rot);
@@ -211,6 +215,7 @@ namespace Joistry.Core.Saving
             _renderVisualSave = false;
             fileFormat = "bin";
             WriteStreamWrapper = null;
+            _missingReported.Clear();
         });
 
         /// <summary>Saving and loading happen only while this is on (the settings' switch).</summary>
@@ -366,6 +371,7 @@ namespace Joistry.Core.Saving
         {
             BaseJYSaveData?[] records;
             using (stream) records = Read(stream);
+            _missingReported.Clear();
             foreach (var r in records) r?.Load(r);
         }
 
@@ -374,6 +380,21 @@ namespace Joistry.Core.Saving
         {
             try { return Read(stream); }
             catch (NrbfFormatException) { return null; }
+        }
+
+        // Template ids already reported as missing during this load: one line each, not one per piece.
+        private static readonly HashSet<int> _missingReported = [];
+
+        internal static void ReportMissingTemplate(int prefabID, bool noDatabase)
+        {
+            if (noDatabase)
+            {
+                if (_missingReported.Add(int.MinValue))
+                    Log.Error($"--- Joistry : There is no template database ({PrefabDB.fileName}); saved pieces cannot be rebuilt. ---");
+                return;
+            }
+            if (_missingReported.Add(prefabID))
+                Log.Warning($"--- Joistry : No template with id {prefabID} in the template database; its pieces were skipped. ---");
         }
 
         private static BaseJYSaveData?[] Read(Stream stream) => JoistrySaveFormat.Serializer.Read<BaseJYSaveData?[]>(stream);
