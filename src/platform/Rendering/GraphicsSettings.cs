@@ -38,15 +38,13 @@ public static class GraphicsSettings
         }
     }
 
-    /// <summary>Writes the settings file (through a temporary file, so a crash never leaves half a file).</summary>
+    /// <summary>Writes the settings file crash-safe (<see cref="SafeFile"/>: flushed temporary file, atomic replace).</summary>
     public static bool Save()
     {
         var path = FilePath;
         try
         {
-            var tmp = path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(_values, Options));
-            File.Move(tmp, path, overwrite: true);
+            SafeFile.WriteAllText(path, JsonSerializer.Serialize(_values, Options));
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
