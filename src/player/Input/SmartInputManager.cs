@@ -44,6 +44,10 @@ public sealed class SmartInputManager : Component
     public MenuElements? menuPrefab;
     public Axes axes = new();
     public Actions actions = new();
+    /// <summary>Touch buttons a drag on which also aims while they are held (the tool buttons), in touch mode.</summary>
+    public List<string> aimButtons = [];
+    /// <summary>Share of the look pad's sensitivity that a drag on an aim button gets.</summary>
+    public float aimButtonSensitivity = 0.5f;
     [SceneField] private bool _gameIsPaused;
     public bool cursorIsBlocked = true;
     [NonSerialized] public FirstPersonController? m_Controller;
@@ -141,6 +145,13 @@ public sealed class SmartInputManager : Component
         {
             lookHorizontal = TouchControls.GetHorizontal(axes.lookTouchpad) * GameSettings.GetLookSensitivityByInvert_X;
             lookVertical = TouchControls.GetVertical(axes.lookTouchpad) * GameSettings.GetLookSensitivityByInvert_Y;
+        }
+        // A drag on a held tool button aims too, at its own (lower) sensitivity.
+        foreach (var name in aimButtons)
+        {
+            if (TouchControls.FindButton(name) is not { Held: true } b) continue;
+            lookHorizontal += b.DragInput.X * 0.1f * aimButtonSensitivity * GameSettings.GetLookSensitivityByInvert_X;
+            lookVertical += b.DragInput.Y * 0.1f * aimButtonSensitivity * GameSettings.GetLookSensitivityByInvert_Y;
         }
     }
 
