@@ -301,7 +301,7 @@ public static class WindowHost
 public static class ExitReadout
 {
     public static IReadOnlyList<string> Lines(Runtime runtime) =>
-        new[] { PlayerSummary(runtime), EditorSummary(runtime) }.OfType<string>().ToList();
+        new[] { PlayerSummary(runtime), EditorSummary(runtime), ToolsSummary(runtime) }.OfType<string>().ToList();
 
     /// <summary>The level editor's open save, its size read-out and the placed pieces; none outside the editor.</summary>
     public static string? EditorSummary(Runtime runtime)
@@ -312,6 +312,23 @@ public static class ExitReadout
         int placed = runtime.FindComponents<Joistry.BaseBuilding>().Count(b => b.isPlaced && b.IsActiveAndEnabled);
         return string.Create(CultureInfo.InvariantCulture,
             $"editor: save={(ui!.isEditing ? ui.currentSave : "-")} bytes={controller!.lastCheckedSaveBytesLength} buildings={placed} rows={Joistry.Demo.LevelEditorSaveSlot.slots.Count}");
+    }
+
+    /// <summary>The tool in hand, the value the finished jobs added, how many jobs are finished, what is carried and
+    /// where the loose objects lie; none when the scene has no tool belt.</summary>
+    public static string? ToolsSummary(Runtime runtime)
+    {
+        var belt = runtime.FindComponent<ToolBelt>();
+        if (!belt.Exists()) return null;
+        var globals = Platform.StateMachines.GlobalVariables.Names;
+        int finished = globals.Count(n => n.StartsWith(RenovationTarget.FinishedPrefix, StringComparison.Ordinal)
+            && Platform.StateMachines.GlobalVariables.GetNumber(n) >= 1);
+        var carry = runtime.FindComponent<PickupCarry_Camera>(includeInactive: true);
+        var loose = string.Join(" ", runtime.FindComponents<PickupCarry_Object>().Select(o =>
+            string.Create(CultureInfo.InvariantCulture, $"{o.Name}@({o.Transform.Position.X:0.00}, {o.Transform.Position.Y:0.00}, {o.Transform.Position.Z:0.00})")));
+        return string.Create(CultureInfo.InvariantCulture,
+            $"tools: current={belt!.CurrentName} addedValue={Platform.StateMachines.GlobalVariables.GetNumber(RenovationTarget.DefaultCounter):0.##} " +
+            $"finished={finished} carrying={(carry is { isCarrying: true } c && c.currentObject.Exists() ? c.currentObject!.Name : "-")} loose={loose}");
     }
 
     /// <summary>Where the player ended up and the settings the pause menu edits, for scripted runs to check what a

@@ -246,6 +246,49 @@ public sealed class InputManagerTests
     }
 
     [Fact]
+    public void InTouchModeADragOnAHeldAimButtonLooksAtItsOwnSensitivity()
+    {
+        try
+        {
+            using var rig = new PlayerRig(Vector3.Zero, before: r =>
+            {
+                TouchLayout(r);
+                var o = new SceneObject("Mop Button");
+                o.Transform.SetParent(Component.FindAny<TouchControlLayer>()!.Transform, false);
+                var b = o.AddComponent<TouchButton>();
+                b.controlName = "Mop Button";
+                b.anchor = new Vector2(0.1f, 0.1f);
+                b.size = new Vector2(100, 100);
+            });
+            rig.Input.inputType = EInputType.TouchScreen;
+            rig.Input.aimButtonSensitivity = 0.5f;
+            GameSettings.LookSensitivity = 2f;
+            var at = new Vector2(0.1f, 0.1f) * new Vector2(1280, 720);
+            float Drag(int frames)
+            {
+                rig.World.Input.AddTouch(new Touch(1, at, Vector2.Zero, TouchPhase.Began));
+                rig.Tick();
+                float sum = 0;
+                for (int i = 1; i <= frames; i++)
+                {
+                    rig.World.Input.AddTouch(new Touch(1, at + new Vector2(4 * i, 0), new Vector2(4, 0), TouchPhase.Moved));
+                    rig.Tick();
+                    sum += rig.Input.lookHorizontal;
+                }
+                rig.World.Input.AddTouch(new Touch(1, at, Vector2.Zero, TouchPhase.Ended));
+                rig.Tick();
+                return sum;
+            }
+            Assert.Equal(0f, Drag(5)); // not an aim button: the drag only presses it
+            rig.Input.aimButtons = ["Mop Button"];
+            float aimed = Drag(5);
+            // 4 px a frame: drag input 4 x 60 x 0.02 per frame, a tenth of it at half the look sensitivity of 2.
+            Assert.Equal(5 * 4 * 60 * 0.02f * 0.1f * 0.5f * 2f, aimed, 2);
+        }
+        finally { TouchControls.DeviceHasTouchScreen = false; }
+    }
+
+    [Fact]
     public void TouchRunMovesStraightAheadAndInvertedLookScalesThePad()
     {
         try { TouchRun(); }
