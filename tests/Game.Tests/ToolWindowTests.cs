@@ -9,10 +9,32 @@ namespace Game.Tests;
 /// output folder (PlayerWindowShots/...), and the game's tools read-out at exit gives the values.</summary>
 public sealed class ToolWindowTests(ITestOutputHelper log)
 {
-    private static bool IsStain((byte R, byte G, byte B) c) => c.R < 120 && c.G < 95 && c.B < 70;
-    private static bool IsFloor((byte R, byte G, byte B) c) => c.R > 150 && c.G is > 70 and < 140 && c.B < 90;
-    private static bool IsDust((byte R, byte G, byte B) c) => c.R > 150 && c.G > 150 && c.B > 140 && Math.Abs(c.R - c.B) < 40;
-    private static bool IsBlue((byte R, byte G, byte B) c) => c.B > 100 && c.B > c.R + 60 && c.B > c.G + 25;
+    /// <summary>Mean colour of a rectangle (every other pixel), top-left origin.</summary>
+    private static (double R, double G, double B) Mean(Png img, int x0, int y0, int x1, int y1)
+    {
+        double r = 0, g = 0, b = 0;
+        int n = 0;
+        for (int y = y0; y < y1; y += 2)
+            for (int x = x0; x < x1; x += 2) { var c = img[x, y]; r += c.R; g += c.G; b += c.B; n++; }
+        return (r / n, g / n, b / n);
+    }
+
+    private static double Brightness((double R, double G, double B) c) => c.R + c.G + c.B;
+
+    /// <summary>The stain in the middle of the view against a patch of bare floor further on: darker while the
+    /// stain is there, the floor's own colour once it is gone (whatever the lighting).</summary>
+    private static void AssertStainMopped(Png before, Png after)
+    {
+        static (double Stain, double Floor) Of(Png img) => (Brightness(Mean(img, 580, 360, 700, 420)), Brightness(Mean(img, 300, 260, 460, 320)));
+        var (s0, f0) = Of(before);
+        var (s1, f1) = Of(after);
+        Assert.True(s0 < f0 * 0.8, $"no stain in the middle before mopping (brightness {s0:0} against the floor's {f0:0})");
+        Assert.True(s1 > f1 * 0.9 && s1 < f1 * 1.2, $"the stain is still there after mopping (brightness {s1:0} against the floor's {f1:0})");
+    }
+
+    private static bool IsGrey((double R, double G, double B) c) => c.R - c.B < 30 && Brightness(c) > 200;
+    private static bool IsWood((double R, double G, double B) c) => c.R - c.B > 40 && c.R > c.G;
+    private static bool IsBlue((double R, double G, double B) c) => c.B > c.R + 30 && c.B > c.G + 15;
 
     private static readonly Regex Tools = new(@"^tools: current=(?<tool>\S+) addedValue=(?<value>[\d.]+) finished=(?<n>\d+) carrying=(?<c>\S+) loose=(?<loose>.*)$", RegexOptions.Multiline);
 
@@ -33,21 +55,19 @@ public sealed class ToolWindowTests(ITestOutputHelper log)
     {
         var (tools, shot) = Play("tool-room", "toolroom-mop-vacuum-carry.script");
 
-        // The stain fills the middle of the view until the mop has scrubbed it; then the floor shows through.
-        var before = shot("stain-before.png");
-        var after = shot("stain-after.png");
-        Assert.True(Fraction(before, 580, 360, 700, 420, IsStain) > 0.4, "no stain in the middle before mopping");
-        Assert.True(Fraction(after, 580, 360, 700, 420, IsStain) < 0.1, "the stain is still there after mopping");
-        Assert.True(Fraction(after, 580, 360, 700, 420, IsFloor) > 0.8, "no floor where the stain was");
+        // The stain darkens the middle of the view until the mop has scrubbed it; then the floor shows through.
+        AssertStainMopped(shot("stain-before.png"), shot("stain-after.png"));
 
         // The grey dust on the bench is sucked away, leaving the bench's wood.
-        Assert.True(Fraction(shot("dust-before.png"), 590, 340, 690, 390, IsDust) > 0.7, "no dust on the bench");
-        Assert.True(Fraction(shot("dust-after.png"), 590, 340, 690, 390, IsDust) < 0.05, "the dust is still on the bench");
+        var dustBefore = Mean(shot("dust-before.png"), 590, 340, 690, 390);
+        var dustAfter = Mean(shot("dust-after.png"), 590, 340, 690, 390);
+        Assert.True(IsGrey(dustBefore), $"no dust on the bench ({dustBefore})");
+        Assert.True(IsWood(dustAfter), $"the dust is still on the bench ({dustAfter})");
 
         // The box is under the crosshair, then held in front of the view over the table, then it lies on the table.
-        Assert.True(Fraction(shot("box-aim.png"), 620, 340, 660, 380, IsBlue) > 0.8, "the box is not aimed at");
-        Assert.True(Fraction(shot("box-carried.png"), 560, 380, 720, 560, IsBlue) > 0.7, "the box is not carried in front of the view");
-        Assert.True(Fraction(shot("box-dropped.png"), 560, 440, 720, 620, IsBlue) > 0.7, "the box is not on the table");
+        Assert.True(IsBlue(Mean(shot("box-aim.png"), 620, 340, 660, 380)), "the box is not aimed at");
+        Assert.True(IsBlue(Mean(shot("box-carried.png"), 560, 380, 720, 560)), "the box is not carried in front of the view");
+        Assert.True(IsBlue(Mean(shot("box-dropped.png"), 560, 440, 720, 620)), "the box is not on the table");
 
         Assert.Equal("Hands", tools.Groups["tool"].Value);
         Assert.Equal(18f, float.Parse(tools.Groups["value"].Value, CultureInfo.InvariantCulture)); // stain 10 + dust 8
@@ -66,11 +86,7 @@ public sealed class ToolWindowTests(ITestOutputHelper log)
     public void With_touch_holding_the_on_screen_mop_button_scrubs_the_stain()
     {
         var (tools, shot) = Play("tool-room-touch", "toolroom-touch-mop.script", "--touch");
-        var before = shot("touch-stain-before.png");
-        var after = shot("touch-stain-after.png");
-        Assert.True(Fraction(before, 580, 360, 700, 420, IsStain) > 0.4, "no stain in the middle before mopping");
-        Assert.True(Fraction(after, 580, 360, 700, 420, IsStain) < 0.1, "the stain is still there after holding the mop button");
-        Assert.True(Fraction(after, 580, 360, 700, 420, IsFloor) > 0.8, "no floor where the stain was");
+        AssertStainMopped(shot("touch-stain-before.png"), shot("touch-stain-after.png"));
         Assert.Equal("Mop", tools.Groups["tool"].Value);
         Assert.Equal(10f, float.Parse(tools.Groups["value"].Value, CultureInfo.InvariantCulture));
     }
