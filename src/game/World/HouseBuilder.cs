@@ -255,6 +255,13 @@ public sealed class HouseBuilder
         room.ceilingHeight = floor + ClearHeight;
         _rooms[r] = room;
         _taken[r] = [];
+        // The room's box for drawing: wall line to wall line, bottom of its floor to the top of its ceiling, so
+        // everything built for the room lies inside it and boxes of neighbours only touch.
+        var box = roomObj.AddComponent<Platform.Rendering.Room>();
+        float boxBottom = r.level == 0 ? -0.05f : LevelFloor(r.level) - FloorSlab;
+        float boxTop = LevelFloor(r.level) + ClearHeight + CeilingSlab;
+        box.center = new Vector3(r.X + r.Width / 2, (boxBottom + boxTop) / 2, r.Z + r.Depth / 2);
+        box.size = new Vector3(r.Width, boxTop - boxBottom, r.Depth);
         var shell = new ShellMesh();
         var rect = Rect.Of(r.rect);
 
@@ -353,6 +360,21 @@ public sealed class HouseBuilder
 
     private bool IsOutside(Opening o) => !Neighbours(o.Room, o.Plan.side).Any(n => n.a < o.B && n.b > o.A);
 
+    /// <summary>A portal over an opening or a stair hole, joining two rooms (none: the outdoors).</summary>
+    private Platform.Rendering.Portal AddPortal(string name, Vector3 center, Quaternion rotation, Vector2 size, RoomPlan a, RoomPlan? b)
+    {
+        var o = Child(_rooms[a].SceneObject, name, center);
+        o.Transform.LocalRotation = rotation;
+        var portal = o.AddComponent<Platform.Rendering.Portal>();
+        portal.size = size;
+        portal.roomA = _rooms[a].GetComponent<Platform.Rendering.Room>();
+        portal.roomB = b is null ? null : _rooms[b].GetComponent<Platform.Rendering.Room>();
+        return portal;
+    }
+
+    private RoomPlan? OtherSide(Opening o) =>
+        Neighbours(o.Room, o.Plan.side).Where(n => n.a < o.B && n.b > o.A).Select(n => n.other).FirstOrDefault();
+
     private void BuildOpening(Opening o)
     {
         var wood = Mat("WindowFrame");
@@ -362,6 +384,8 @@ public sealed class HouseBuilder
         var (_, _, inward) = SideSpan(o.Room, o.Plan.side);
         float inSign = o.Line.AlongX ? inward.Y : inward.X;
         var roomObj = _rooms[o.Room].SceneObject;
+        var portal = AddPortal(o.Door ? "Doorway" : "Window Opening", At(mid, (o.Bottom + o.Top) / 2, 0),
+            o.Line.AlongX ? Quaternion.Identity : Rotation.Euler(0, 90, 0), new Vector2(w, o.Top - o.Bottom), o.Room, OtherSide(o));
         if (!o.Door)
         {
             var glass = Child(roomObj, $"Window {o.Plan.side} {o.Plan.at.ToString("0.#", CultureInfo.InvariantCulture)}", At(mid, (o.Bottom + o.Top) / 2, 0));
@@ -405,6 +429,8 @@ public sealed class HouseBuilder
         // Opening towards the room: the leaf's -z side faces it for a south wall (room at +z).
         float inLocal = o.Line.AlongX ? inward.Y : -inward.X;
         door.openAngle = inLocal > 0 ? -95f : 95f;
+        door.portal = portal;
+        portal.open = false;
         _house.doors.Add(door);
         // A step in front of an outside door on the ground floor.
         if (o.Room.level == 0)
@@ -483,6 +509,10 @@ public sealed class HouseBuilder
             }
         }
         shell.Emit(holder, "Stairs");
+        var below = _plan.rooms.FirstOrDefault(x => x.level == s.fromLevel && Rect.Of(x.rect).Overlaps(r));
+        var above = _plan.rooms.FirstOrDefault(x => x.level == s.fromLevel + 1 && Rect.Of(x.rect).Overlaps(r));
+        if (below is not null && above is not null)
+            AddPortal("Stair Opening", new Vector3(r.X + r.W / 2, yTop - FloorSlab, r.Z + r.D / 2), Rotation.Euler(90, 0, 0), new Vector2(r.W, r.D), below, above);
     }
 
     /// <summary>The hole's edges that need a rail: all but the arrival edge and edges along a wall.</summary>

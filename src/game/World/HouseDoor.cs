@@ -22,6 +22,8 @@ public sealed class HouseDoor : Platform.Component
     public float degreesPerSecond = 220f;
     public float reach = 2.6f;
     public bool isOpen;
+    /// <summary>The opening's portal: drawn through only while the door is not shut.</summary>
+    public Platform.Rendering.Portal? portal;
     public static bool drawPrompt = true;
 
     private Quaternion _closed;
@@ -63,6 +65,7 @@ public sealed class HouseDoor : Platform.Component
             Transform.LocalRotation = _closed * Rotation.Euler(0, _angle, 0);
         }
         _hintTimer = MathF.Max(0, _hintTimer - Time.Delta);
+        if (portal is not null) portal.open = MathF.Abs(_angle) > 0.5f;
 
         if (!_camera.Exists()) _camera = Camera.Main;
         if (_camera is null) return;

@@ -124,12 +124,26 @@ public sealed class RoomView
             else continue;
             int next = other is null ? -1 : _rooms.IndexOf(other);
             if (other is not null && next < 0) continue; // a disabled room
+            if (!FromNearSide(camera.Transform.Position, p, room, next)) continue;
             p.WorldCorners(corners);
             if (!Project(camera, corners, out var onScreen)) continue;
             var narrowed = rect.Intersect(onScreen);
             if (narrowed.IsEmpty) continue;
             Visit(camera, next, narrowed, depth + 1);
         }
+    }
+
+    /// <summary>A portal is looked through from its near side only: the room behind it lies across its plane from the
+    /// camera. (From the street, a window in the far wall of a house shows nothing: the house is in the way.)</summary>
+    private bool FromNearSide(Vector3 cameraPos, Portal p, int from, int to)
+    {
+        var n = p.Transform.Forward;
+        var at = p.Transform.Position;
+        float camera = Vector3.Dot(cameraPos - at, n);
+        if (MathF.Abs(camera) < 0.05f) return true;
+        float behind = to >= 0 ? Vector3.Dot(_boxes[to].Center - at, n)
+            : from >= 0 ? -Vector3.Dot(_boxes[from].Center - at, n) : -camera;
+        return camera * behind < 0;
     }
 
     /// <summary>The screen rectangle a portal covers, its outline clipped at the near plane; false when it lies

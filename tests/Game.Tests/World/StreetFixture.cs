@@ -37,6 +37,8 @@ public sealed class Street : IDisposable
     public void Load()
     {
         Assert.NotNull(Scenes.LoadNow("BuyLevels"));
+        // As the game does for every scene: the building library's lifecycle manager (save, worker, interest).
+        Joistry.Core.Manager.JYCallbacksManager.CreateAndInitialize();
         World.Tick(2);
     }
 
