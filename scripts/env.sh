@@ -35,7 +35,7 @@ refurb_with_display() {
     "$@"
   else
     refurb_need_apt xvfb-run Xvfb xauth
-    xvfb-run -a -s "-screen 0 1280x720x24 -nolisten tcp" "$@"
+    xvfb-run -a -s "-screen 0 1920x1080x24 -nolisten tcp" "$@"
   fi
 }
 

@@ -78,8 +78,8 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
     /// <summary>Detail tufts are drawn up to this distance from the camera.</summary>
     public float DetailDistance { get; set; } = 40f;
 
-    /// <summary>Side of the shadow map in texels.</summary>
-    public int ShadowMapSize { get; init; } = 2048;
+    /// <summary>Side of the shadow map in texels (<c>REFURB_SHADOW_MAP</c> overrides, for measuring).</summary>
+    public int ShadowMapSize { get; init; } = int.TryParse(Environment.GetEnvironmentVariable("REFURB_SHADOW_MAP"), out var n) && n is >= 256 and <= 8192 ? n : 1024;
 
     /// <summary>Renderers skipped in the last frame because their bounds were outside the view or too small.</summary>
     public int Culled { get; private set; }
@@ -606,13 +606,12 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
             foreach (var piece in _meshes.Get(g.Mesh!, 0)) { DrawMesh(piece, _terrainMaterial, model); Count(piece, 1); }
         }
 
-        // Detail tufts near the camera; both sides of a blade show.
+        // Detail tufts near the camera.
         if (g.DetailChunks.Count > 0)
         {
             _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.White;
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
             _shader.SetSurface(Vector2.One, Vector3.Zero);
-            Rlgl.DisableBackfaceCulling();
             float reach2 = DetailDistance * DetailDistance;
             foreach (var (box, mesh) in g.DetailChunks)
             {
@@ -620,7 +619,6 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
                 if (world.SqrDistance(camPos) > reach2 || !view.MayContain(world)) continue;
                 foreach (var piece in _meshes.Get(mesh, 0)) { DrawMesh(piece, _material, model); Count(piece, 1); }
             }
-            Rlgl.EnableBackfaceCulling();
         }
 
         // The first layer carries on past the terrain's edge to the horizon.

@@ -43,7 +43,7 @@ internal sealed partial class ShadowMap : IDisposable
 
     public int Size { get; private set; }
     /// <summary>Half the side of the square the map covers, in world units.</summary>
-    public float Radius { get; set; } = 22f;
+    public float Radius { get; set; } = 18f;
     public Texture2D Depth => _depth;
     public Matrix4x4 LightViewProjection { get; private set; }
     /// <summary>The square's centre and the sun's direction of the last pass, in the engine's frame.</summary>

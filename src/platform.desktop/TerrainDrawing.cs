@@ -149,20 +149,22 @@ internal static class TerrainBuild
         }
     }
 
-    /// <summary>Three crossed blades, dark at the root; their normals point up so they light like the ground.</summary>
+    /// <summary>Three crossed thin blades, darker at the root, each with both faces wound outwards; their normals point
+    /// up so they light like the ground around them.</summary>
     private static void AddTuft(Vector3 pos, float height, float turn, Platform.Color c, List<Vector3> v, List<Vector3> n, List<Platform.Color> col, List<int> t)
     {
-        var root = new Platform.Color(c.R * 0.55f, c.G * 0.6f, c.B * 0.5f, 1f);
+        var root = new Platform.Color(c.R * 0.72f, c.G * 0.75f, c.B * 0.65f, 1f);
         for (int b = 0; b < 3; b++)
         {
             float a = turn + b * MathF.PI / 3f;
-            var side = new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * 0.05f;
+            var side = new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * 0.018f;
             var lean = new Vector3(-MathF.Sin(a), 0, MathF.Cos(a)) * (0.15f * height) * (b - 1);
             int i = v.Count;
             v.Add(pos - side); v.Add(pos + side); v.Add(pos + lean + new Vector3(0, height, 0));
             n.Add(Vector3.UnitY); n.Add(Vector3.UnitY); n.Add(Vector3.UnitY);
             col.Add(root); col.Add(root); col.Add(c);
             t.Add(i); t.Add(i + 2); t.Add(i + 1);
+            t.Add(i); t.Add(i + 1); t.Add(i + 2);
         }
     }
 

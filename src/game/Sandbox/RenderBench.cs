@@ -10,8 +10,10 @@ namespace Refurb.Sandbox;
 
 /// <summary>
 /// --bench-render: the sandbox plus 1,000 extra small shapes in view (cubes, spheres and cylinders in eight
-/// materials), drawn without vsync; prints the frame time (mean, median, 95th percentile), frames per second,
-/// draw calls and bytes allocated on the frame thread per frame. Timings are printed, never asserted. REFURB_BENCH_MESHES sets how many extra shapes
+/// materials), drawn without vsync three ways in alternating blocks: the renderer as played (shadows and edge
+/// smoothing as set), the renderer without them, and <see cref="RawDrawBaseline"/> (one plain library draw per
+/// renderer); prints each one's frame time (mean, median, 95th percentile), frames per second, draw calls and
+/// triangles per frame, bytes allocated on the frame thread per frame and its ratio to the plain drawing. Timings are printed, never asserted. REFURB_BENCH_MESHES sets how many extra shapes
 /// (default 1,000) and REFURB_BENCH_SHAPES which ("cube", "sphere,cylinder", ...).
 /// Run: xvfb-run -a -s "-screen 0 1280x720x24" dotnet out/game/Refurb.dll --bench-render --frames 600
 /// </summary>
@@ -44,29 +46,68 @@ public static class RenderBench
         window.Attach(runtime);
         Log.ConsoleLevel = LogLevel.Warning;
         for (int i = 0; i < 60; i++) runtime.Step(1f / 60f);
-        var times = new double[Math.Max(1, frames)];
+        using var raw = new RawDrawBaseline();
+        raw.Capture(runtime);
+        var cam = Platform.Rendering.Camera.Main!;
+        // Three ways to draw the same frame, measured in alternating blocks so a busy machine slows all alike:
+        // the renderer as the player sees it, the renderer without shadows and edge smoothing, and plain drawing.
+        string[] names = ["renderer", "no-shadows", "no-smoothing", "renderer-plain", "raw"];
+        bool[] shadowsOn = [true, false, true, false, false], smoothOn = [true, true, false, false, false];
+        const int Raw = 4;
+        for (int i = 0; i < 10; i++) raw.DrawFrame(cam); // uploads
+        var times = names.Select(_ => new List<double>()).ToArray();
+        var draws = new long[names.Length];
+        var tris = new long[names.Length];
+        var allocated = new long[names.Length];
         var sw = new Stopwatch();
-        long draws = 0;
-        double cpu = 0;
-        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < times.Length; i++)
+        int total = Math.Max(3, frames), block = 20;
+        bool shadows = GraphicsSettings.Shadows, smooth = GraphicsSettings.AntiAliasing;
+        for (int done = 0; done < total; done += block)
         {
-            sw.Restart();
-            runtime.Step(1f / 60f);
-            times[i] = sw.Elapsed.TotalMilliseconds;
-            draws += window.Renderer.DrawCalls;
-            cpu += window.Renderer.LastDrawMilliseconds;
+            for (int k = 0; k < names.Length; k++)
+            {
+                GraphicsSettings.Shadows = shadowsOn[k] && shadows;
+                GraphicsSettings.AntiAliasing = smoothOn[k] && smooth;
+                for (int i = 0; i < block; i++)
+                {
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    sw.Restart();
+                    if (k != Raw) runtime.Step(1f / 60f);
+                    else raw.DrawFrame(cam);
+                    times[k].Add(sw.Elapsed.TotalMilliseconds);
+                    allocated[k] += GC.GetAllocatedBytesForCurrentThread() - before;
+                    draws[k] += k != Raw ? window.Renderer.DrawCalls : raw.DrawCalls;
+                    tris[k] += k != Raw ? window.Renderer.Triangles : 0;
+                }
+            }
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        GraphicsSettings.Shadows = shadows;
+        GraphicsSettings.AntiAliasing = smooth;
         if (screenshot is not null) { window.Renderer.RequestScreenshot(screenshot); runtime.Step(1f / 60f); }
-        Array.Sort(times);
-        double mean = times.Average(), median = times[times.Length / 2], p95 = times[(int)(times.Length * 0.95)];
-        int renderers = runtime.FindComponents<MeshRenderer>().Length;
+        int renderers = runtime.Registry<MeshRenderer>().Count;
+        var rawSorted = times[Raw].ToArray();
+        Array.Sort(rawSorted);
+        double rawMedian = rawSorted[rawSorted.Length / 2];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bench-render: {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()} renderers={renderers} frames={times.Length} " +
-            $"mean={mean:0.00}ms median={median:0.00}ms p95={p95:0.00}ms fps={1000 / mean:0.0} drawCalls/frame={draws / (double)times.Length:0} " +
-            $"drawing-before-swap={cpu / times.Length:0.00}ms allocated/frame={allocated / times.Length}B"));
+            $"bench-render: {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()} renderers={renderers} frames={times[0].Count} each, " +
+            $"in blocks of {block}; load average {LoadAverage()}"));
+        for (int k = 0; k < names.Length; k++)
+        {
+            var t = times[k].ToArray();
+            Array.Sort(t);
+            double mean = t.Average(), median = t[t.Length / 2], p95 = t[(int)(t.Length * 0.95)];
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  {names[k],-15} mean={mean:0.00}ms median={median:0.00}ms p95={p95:0.00}ms fps={1000 / mean:0.0} " +
+                $"drawCalls/frame={draws[k] / (double)t.Length:0}{(k != Raw ? $" triangles/frame={tris[k] / (double)t.Length:0}" : "")} allocated/frame={allocated[k] / t.Length}B median-ratio-to-raw={median / rawMedian:0.00}"));
+        }
         runtime.Shutdown();
         return 0;
+    }
+
+    private static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return "?"; }
+        catch (UnauthorizedAccessException) { return "?"; }
     }
 }

@@ -45,7 +45,9 @@ public static class SandboxRoom
         camObj.AddComponent<SoundListener>();
 
         var tiles = Mat("Tiles", Color.White, "tiles", new Vector2(4, 4));
-        var plaster = Mat("Plaster", new Color(0.93f, 0.9f, 0.84f), "plaster", new Vector2(2, 1));
+        // The walls are pieces around the window: mapped by world position, their plaster runs on without seams.
+        var plaster = Mat("Plaster", new Color(0.93f, 0.9f, 0.84f), "plaster", new Vector2(0.5f, 0.5f));
+        plaster.WorldUv = true;
         var wood = Mat("Wood", new Color(0.85f, 0.7f, 0.55f), "wood");
         var carpet = Mat("Carpet", Color.White, "carpet", new Vector2(2, 2));
         var glass = new Material("Glass") { Color = new Color(0.7f, 0.85f, 1f, 1f), Texture = ProceduralTextures.Get("glass"), Mode = RenderMode.Transparent };

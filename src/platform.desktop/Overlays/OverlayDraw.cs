@@ -26,12 +26,18 @@ internal static class OverlayDraw
         if (outline is { } o) Raylib.DrawRectangleLines(x, y, w, h, o);
     }
 
-    /// <summary>Text centred in a rectangle given y up (the default font's size floor is 10).</summary>
-    public static void CentredText(string text, (Vector2 Min, Vector2 Size) rect, int size, RColor color)
+    /// <summary>Text in the UI font centred in a rectangle given y up; with <paramref name="shadow"/> a soft shadow
+    /// under it, so it reads over the scene.</summary>
+    public static void CentredText(string text, (Vector2 Min, Vector2 Size) rect, float size, RColor color, bool shadow = false)
     {
         if (string.IsNullOrEmpty(text)) return;
         rect = Flip(rect);
-        int w = Raylib.MeasureText(text, size);
-        Raylib.DrawText(text, (int)(rect.Min.X + (rect.Size.X - w) * 0.5f), (int)(rect.Min.Y + (rect.Size.Y - size) * 0.5f), size, color);
+        float px = MathF.Round(MathF.Max(10f, size));
+        var font = UiFont.For(px);
+        var m = Raylib.MeasureTextEx(font, text, px, UiFont.Spacing(px));
+        var at = new Vector2(MathF.Round(rect.Min.X + (rect.Size.X - m.X) * 0.5f), MathF.Round(rect.Min.Y + (rect.Size.Y - m.Y) * 0.5f));
+        float d = MathF.Max(1f, px / 14f);
+        if (shadow) Raylib.DrawTextEx(font, text, at + new Vector2(d, d), px, UiFont.Spacing(px), new RColor((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.6f)));
+        Raylib.DrawTextEx(font, text, at, px, UiFont.Spacing(px), color);
     }
 }

@@ -3,8 +3,8 @@ using RColor = Raylib_cs.Color;
 
 namespace Platform.Desktop.Overlays;
 
-/// <summary>Lines of text at fixed screen positions, read each frame from a delegate (demo read-outs, debug
-/// values). Frame thread.</summary>
+/// <summary>Lines of text at fixed positions, read each frame from a delegate (demo read-outs, debug values).
+/// Positions and sizes are pixels of a 720-pixel-high screen, scaled to the window's height. Frame thread.</summary>
 public sealed class ScreenTextOverlay : IDesktopOverlay
 {
     private readonly List<(Func<string> Text, int X, int Y, int Size, RColor Color)> _lines = [];
@@ -21,13 +21,17 @@ public sealed class ScreenTextOverlay : IDesktopOverlay
 
     public void Draw(int screenWidth, int screenHeight)
     {
+        float k = screenHeight / 720f;
         foreach (var (text, x, y, size, color) in _lines)
         {
             string s;
             try { s = text() ?? ""; }
             catch (Exception ex) { s = $"({ex.GetType().Name})"; }
-            Raylib.DrawText(s, x + 2, y + 2, size, new RColor((byte)0, (byte)0, (byte)0, (byte)160));
-            Raylib.DrawText(s, x, y, size, color);
+            float px = MathF.Round(MathF.Max(10f, size * k));
+            var font = UiFont.For(px);
+            var at = new System.Numerics.Vector2(MathF.Round(x * k), MathF.Round(y * k));
+            Raylib.DrawTextEx(font, s, at + new System.Numerics.Vector2(2), px, UiFont.Spacing(px), new RColor((byte)0, (byte)0, (byte)0, (byte)160));
+            Raylib.DrawTextEx(font, s, at, px, UiFont.Spacing(px), color);
         }
     }
 }

@@ -38,7 +38,7 @@ public sealed class TouchControlsOverlay : IDesktopOverlay
     private static void DrawJoystick(TouchJoystick j, Vector2 screen)
     {
         var c = Flip(j.Center(screen));
-        float r = j.Radius;
+        float r = j.RadiusOn(screen);
         Raylib.DrawCircle((int)c.X, (int)c.Y, r, Rgba(255, 255, 255, 40));
         Raylib.DrawCircleLines((int)c.X, (int)c.Y, r, Rgba(255, 255, 255, 140));
         var knob = c + new Vector2(j.Horizontal, -j.Vertical) * r; // drawn y down
@@ -48,22 +48,27 @@ public sealed class TouchControlsOverlay : IDesktopOverlay
 
     private static void DrawPad(TouchPad p, Vector2 screen)
     {
-        Box(p.ScreenRect(screen), p.Held ? Rgba(255, 255, 255, 35) : Rgba(255, 255, 255, 15), Rgba(255, 255, 255, 90));
-        Label(p, screen);
+        var rect = p.ScreenRect(screen);
+        Box(rect, p.Held ? Rgba(255, 255, 255, 35) : Rgba(255, 255, 255, 15), Rgba(255, 255, 255, 90));
+        // A pad's name sits inside it, along its bottom edge.
+        float px = 18f * p.Scale(screen);
+        CentredText(p.DisplayName, (rect.Min + new Vector2(0, px * 0.5f), new Vector2(rect.Size.X, px * 1.3f)), px, Rgba(255, 255, 255, 200), shadow: true);
     }
 
     private static void DrawButton(TouchButton b, Vector2 screen)
     {
         var rect = b.ScreenRect(screen);
         Box(rect, b.Held ? Rgba(255, 200, 90, 210) : Rgba(40, 44, 52, 170), Rgba(255, 255, 255, 160));
-        if (b.showsToggle && b.Toggle) Raylib.DrawCircle((int)(rect.Min.X + 10), (int)(ScreenHeight - rect.Min.Y - rect.Size.Y + 10), 5, Rgba(120, 230, 140));
-        CentredText(string.IsNullOrEmpty(b.label) ? b.controlName : b.label, rect, 20, Rgba(255, 255, 255));
+        float k = b.Scale(screen);
+        if (b.showsToggle && b.Toggle) Raylib.DrawCircle((int)(rect.Min.X + 10 * k), (int)(ScreenHeight - rect.Min.Y - rect.Size.Y + 10 * k), 5 * k, Rgba(120, 230, 140));
+        CentredText(b.DisplayName, rect, MathF.Min(22f * k, rect.Size.X / MathF.Max(3, b.DisplayName.Length) * 1.6f), Rgba(255, 255, 255), shadow: true);
     }
 
+    /// <summary>The control's name under it.</summary>
     private static void Label(TouchControl c, Vector2 screen)
     {
         var (min, size) = c.ScreenRect(screen);
-        var text = string.IsNullOrEmpty(c.label) ? c.controlName : c.label;
-        CentredText(text, (new Vector2(min.X, min.Y - 18), new Vector2(size.X, 14)), 14, Rgba(255, 255, 255, 180));
+        float px = 18f * c.Scale(screen);
+        CentredText(c.DisplayName, (new Vector2(min.X, min.Y - px * 1.4f), new Vector2(size.X, px * 1.2f)), px, Rgba(255, 255, 255, 220), shadow: true);
     }
 }

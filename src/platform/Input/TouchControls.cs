@@ -20,6 +20,15 @@ public abstract class TouchControl : Component
     public Vector2 size = new(160, 160);
     /// <summary>Text drawn on the control.</summary>
     public string label = "";
+    /// <summary>The screen height <see cref="offset"/> and <see cref="size"/> are pixels of: on another height they
+    /// scale with it, so a thumb-sized button stays thumb-sized (0 keeps screen pixels).</summary>
+    public float referenceHeight = 720f;
+
+    /// <summary>Screen pixels per layout pixel on a screen of that size.</summary>
+    public float Scale(Vector2 screen) => referenceHeight > 0 && screen.Y > 0 ? screen.Y / referenceHeight : 1f;
+
+    /// <summary>What to call the control on screen: its label, else its name.</summary>
+    public string DisplayName => string.IsNullOrEmpty(label) ? controlName : label;
 
     internal const int NoFinger = int.MinValue;
     internal int Finger = NoFinger;
@@ -27,10 +36,14 @@ public abstract class TouchControl : Component
     /// <summary>A finger (or the mouse) is on the control.</summary>
     public bool IsTouched => Finger != NoFinger;
 
-    public Vector2 Center(Vector2 screen) => anchor * screen + offset;
+    public Vector2 Center(Vector2 screen) => anchor * screen + offset * Scale(screen);
 
     /// <summary>Lower-left corner and size in pixels for a screen of that size.</summary>
-    public (Vector2 Min, Vector2 Size) ScreenRect(Vector2 screen) => (Center(screen) - size * 0.5f, size);
+    public (Vector2 Min, Vector2 Size) ScreenRect(Vector2 screen)
+    {
+        var s = size * Scale(screen);
+        return (Center(screen) - s * 0.5f, s);
+    }
 
     public bool Contains(Vector2 point, Vector2 screen)
     {
@@ -81,13 +94,18 @@ public sealed class TouchJoystick : TouchControl
     public override float Vertical => _value.Y;
     public float Radius => radius > 0 ? radius : size.X * 0.5f;
 
-    internal override void Press(Vector2 position, Vector2 screen) { _center = Center(screen); Update(position); }
-    internal override void Move(Vector2 position, Vector2 delta, Vector2 screen, float dt) { _center = Center(screen); Update(position); }
+    /// <summary>The knob's travel in screen pixels on a screen of that size.</summary>
+    public float RadiusOn(Vector2 screen) => Radius * Scale(screen);
+
+    private float _radiusNow = 1f;
+
+    internal override void Press(Vector2 position, Vector2 screen) { _center = Center(screen); _radiusNow = RadiusOn(screen); Update(position); }
+    internal override void Move(Vector2 position, Vector2 delta, Vector2 screen, float dt) { _center = Center(screen); _radiusNow = RadiusOn(screen); Update(position); }
     internal override void Lift() => _value = Vector2.Zero;
 
     private void Update(Vector2 position)
     {
-        var v = (position - _center) / MathF.Max(1e-3f, Radius);
+        var v = (position - _center) / MathF.Max(1e-3f, _radiusNow);
         float len = v.Length();
         if (len > 1f) v /= len;
         _value = len < deadZone ? Vector2.Zero : v;

@@ -14,6 +14,8 @@ public sealed class TerrainPaint : Component
     public Vector2 patchMin = new(-1, -1);
     public Vector2 patchMax = new(-1, -1);
     public int resolution = 32;
+    /// <summary>Grass tufts per detail-map cell outside the patch (0: none).</summary>
+    public int grassTufts;
 
     protected override void OnCreate()
     {
@@ -25,6 +27,7 @@ public sealed class TerrainPaint : Component
             new TerrainLayer { Texture = Resources.LoadAsset<Texture>(baseTexture), TileSize = new Vector2(3, 3) },
             new TerrainLayer { Texture = Resources.LoadAsset<Texture>(patchTexture), TileSize = new Vector2(2, 2) },
         ], resolution);
+        if (grassTufts > 0) PlantGrass(data);
         if (patchMax.X <= patchMin.X || patchMax.Y <= patchMin.Y) return;
         int res = data.AlphamapResolution;
         var block = new float[res, res, 2];
@@ -33,10 +36,28 @@ public sealed class TerrainPaint : Component
             for (int x = 0; x < res; x++)
             {
                 float lx = x / (float)res * data.Size.X, lz = z / (float)res * data.Size.Z;
-                bool patch = lx >= patchMin.X && lx <= patchMax.X && lz >= patchMin.Y && lz <= patchMax.Y;
+                bool patch = InPatch(lx, lz);
                 block[z, x, patch ? 1 : 0] = 1f;
             }
         }
         data.SetAlphamaps(0, 0, block);
+    }
+
+    private bool InPatch(float lx, float lz) => lx >= patchMin.X && lx <= patchMax.X && lz >= patchMin.Y && lz <= patchMax.Y;
+
+    private void PlantGrass(TerrainData data)
+    {
+        int res = Math.Max(1, (int)(data.Size.X / 1.5f));
+        data.SetDetailLayers([new DetailLayer { Color = new Color(0.3f, 0.62f, 0.16f), MinHeight = 0.1f, MaxHeight = 0.26f }], res);
+        var map = new int[res, res];
+        for (int z = 0; z < res; z++)
+            for (int x = 0; x < res; x++)
+            {
+                float lx = (x + 0.5f) / res * data.Size.X, lz = (z + 0.5f) / res * data.Size.Z;
+                // A margin of a metre keeps tufts off the path.
+                bool path = patchMax.X > patchMin.X && lx >= patchMin.X - 1 && lx <= patchMax.X + 1 && lz >= patchMin.Y - 1 && lz <= patchMax.Y + 1;
+                map[z, x] = path ? 0 : grassTufts;
+            }
+        data.SetDetailLayer(0, 0, 0, map);
     }
 }
