@@ -118,8 +118,17 @@ public sealed class AdvertTests : IDisposable
         AssertHandlerLinesOnFrameThread();
     }
 
+    /// <summary>Writes down the thread each payout runs on.</summary>
+    private sealed class RecordThreadAction : StateAction
+    {
+        public static readonly ConcurrentQueue<int> Threads = new();
+        public override void Enter() => Threads.Enqueue(Environment.CurrentManagedThreadId);
+    }
+
     private (reward_handler Rewards, SceneObject Button, StateMachine Wallet) RewardScene()
     {
+        RecordThreadAction.Threads.Clear();
+        StateActionTypes.Register<RecordThreadAction>("RecordThread");
         var walletObj = new SceneObject("Wallet");
         walletObj.SetActive(false);
         var wallet = walletObj.AddComponent<StateMachine>();
@@ -131,7 +140,7 @@ public sealed class AdvertTests : IDisposable
             new StateDef
             {
                 name = "Pay",
-                actions = [new ActionDef { type = "AddNumber", variable = "paid", value = 1 }, new ActionDef { type = "SendEvent", eventName = "Paid" }],
+                actions = [new ActionDef { type = "AddNumber", variable = "paid", value = 1 }, new ActionDef { type = "RecordThread" }, new ActionDef { type = "SendEvent", eventName = "Paid" }],
                 transitions = [new TransitionDef { eventName = "Paid", target = "Idle" }],
             },
         ];
@@ -191,6 +200,7 @@ public sealed class AdvertTests : IDisposable
         Assert.NotSame(afterEarn, rewards.rewardedAd);
         Assert.Equal(1, wallet.GetNumber("paid"));
         Assert.Empty(Lines("HandleUserEarnedReward"));
+        Assert.Equal([_world.Runtime.FrameThread], RecordThreadAction.Threads.ToArray()); // the payout ran on the frame thread
         AssertHandlerLinesOnFrameThread();
     }
 

@@ -48,6 +48,9 @@ public sealed class ToolRoomTests : IDisposable
         Assert.Equal(["Hands", "Mop", "Vacuum", "Window", "Trash", "Paint", "Tiles", "Furniture"], belt.tools.Select(t => t.name));
         Assert.All(belt.tools, t => Assert.All(t.components, c => Assert.True(c.Exists() && c.SceneObject == belt.SceneObject)));
         Assert.All(belt.tools, t => Assert.True(TouchControls.FindButton(t.touchButton) is not null, t.touchButton));
+        Assert.Single(Component.FindAll<TouchControlLayer>(includeInactive: true)); // the player's own layer, not a second copy
+        var carry = belt.GetComponent<PickupCarry_Camera>()!;
+        Assert.Equal(("Pick Up", "Rotate Buttons"), (carry.PickupButton!.Name, carry.RotateButton!.Name));
         var mop = belt.GetComponent<RaycastInteractionMop>()!;
         Assert.True(mop.MopSFX.Exists() && !mop.MopSFX.ActiveSelf);
         for (int i = 0; i < belt.tools.Count; i++)

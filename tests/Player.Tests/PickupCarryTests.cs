@@ -220,6 +220,77 @@ public sealed class PickupCarryTests : IDisposable
     }
 
     [Fact]
+    public void An_on_screen_button_bound_to_the_pick_up_key_picks_up_and_drops()
+    {
+        var layer = new SceneObject("Touch").AddComponent<TouchControlLayer>();
+        layer.onEveryDevice = true;
+        var o = new SceneObject("Pick Up");
+        o.Transform.SetParent(layer.Transform);
+        var button = o.AddComponent<TouchButton>();
+        button.controlName = "Pick Up";
+        button.anchor = new Vector2(0.5f, 0.15f);
+        var bindings = layer.SceneObject.AddComponent<TouchKeyBindings>();
+        bindings.Enabled = false;
+        bindings.bindings = [new TouchKeyBinding { key = Key.E, button = "Pick Up" }];
+        bindings.Enabled = true;
+        var box = Box(1.5f);
+        box.GetComponent<RigidBody>()!.useGravity = false;
+        void Tap()
+        {
+            var at = button.Center(_world.Input.ScreenSize);
+            _world.Input.AddTouch(new Touch(1, at, Vector2.Zero, TouchPhase.Began));
+            _world.Tick();
+            _world.Input.AddTouch(new Touch(1, at, Vector2.Zero, TouchPhase.Ended));
+            _world.Tick();
+        }
+        Tap();
+        Assert.True(_carry.isCarrying);
+        Tap();
+        Assert.False(_carry.isCarrying);
+        bindings.Enabled = false;
+        Tap();
+        Assert.False(_carry.isCarrying); // unbound: the button no longer stands for the key
+    }
+
+    [Fact]
+    public void Putting_the_hands_away_drops_what_they_carry()
+    {
+        var box = Box(1.5f);
+        Press(Key.E);
+        Assert.True(_carry.isCarrying);
+        _carry.Enabled = false;
+        Assert.False(_carry.isCarrying);
+        Assert.True(box.GetComponent<RigidBody>()!.useGravity);
+        Assert.False(_rotate.ActiveSelf || _pickup.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_demo_walker_locks_the_cursor_walks_on_the_axes_and_turns_with_the_mouse()
+    {
+        var walker = new SceneObject("Walker");
+        walker.SetActive(false);
+        walker.Transform.Position = new Vector3(5, 0.1f, 0);
+        var mover = walker.AddComponent<CharacterMover>();
+        var demo = walker.AddComponent<Demo>();
+        demo.cc = mover;
+        var cam = new SceneObject("Cam");
+        cam.AddComponent<Platform.Rendering.Camera>();
+        cam.Transform.SetParent(walker.Transform);
+        walker.SetActive(true);
+        _world.Tick();
+        Assert.Equal((CursorLock.Locked, false), (_world.Input.LastLock, _world.Input.LastVisible));
+        _world.Input.Hold(Key.W);
+        _world.TickSeconds(1);
+        _world.Input.Release(Key.W);
+        Assert.True(walker.Transform.Position.Z > 1, $"walker at {walker.Transform.Position}");
+        _world.Input.MovePointer(new Vector2(50, 20)); // 5 on "Mouse X": 10 degrees; 2 on "Mouse Y": pitch -4
+        _world.Tick();
+        Assert.Equal(10f, walker.Transform.EulerAngles.Y, 1);
+        Assert.Equal(-4f, demo.rotationY, 3);
+        Assert.Equal(-4f, ((cam.Transform.LocalEulerAngles.X + 540f) % 360f) - 180f, 1);
+    }
+
+    [Fact]
     public void A_missing_hold_point_and_a_carryable_without_collider_are_reported_at_start()
     {
         var eye = new SceneObject("Eye");

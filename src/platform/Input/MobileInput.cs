@@ -16,7 +16,10 @@ public static class MobileInput
     private static bool _touchActsAsMouse = true;
     private static bool _mouseActsAsTouch = true;
 
-    static MobileInput() => StaticState.Register("MobileInput", () => { _touchActsAsMouse = true; _mouseActsAsTouch = true; });
+    // On-screen buttons that stand for keys: key -> button names (scene data binds them through TouchKeyBindings).
+    private static readonly Dictionary<Key, List<string>> KeyButtons = [];
+
+    static MobileInput() => StaticState.Register("MobileInput", () => { _touchActsAsMouse = true; _mouseActsAsTouch = true; KeyButtons.Clear(); });
 
     public static bool TouchActsAsMouse { get => _touchActsAsMouse; set => _touchActsAsMouse = value; }
     public static bool MouseActsAsTouch { get => _mouseActsAsTouch; set => _mouseActsAsTouch = value; }
@@ -25,9 +28,37 @@ public static class MobileInput
 
     // ---- keys ----
 
-    public static bool GetKey(Key key) => key is >= Key.Mouse0 and <= Key.Mouse6 ? GetMouseButton(key - Key.Mouse0) : In.GetKey(key);
-    public static bool GetKeyDown(Key key) => key is >= Key.Mouse0 and <= Key.Mouse6 ? GetMouseButtonDown(key - Key.Mouse0) : In.GetKeyDown(key);
-    public static bool GetKeyUp(Key key) => key is >= Key.Mouse0 and <= Key.Mouse6 ? GetMouseButtonUp(key - Key.Mouse0) : In.GetKeyUp(key);
+    public static bool GetKey(Key key) =>
+        (key is >= Key.Mouse0 and <= Key.Mouse6 ? GetMouseButton(key - Key.Mouse0) : In.GetKey(key)) || BoundButton(key, b => b.Held);
+    public static bool GetKeyDown(Key key) =>
+        (key is >= Key.Mouse0 and <= Key.Mouse6 ? GetMouseButtonDown(key - Key.Mouse0) : In.GetKeyDown(key)) || BoundButton(key, b => b.WentDown);
+    public static bool GetKeyUp(Key key) =>
+        (key is >= Key.Mouse0 and <= Key.Mouse6 ? GetMouseButtonUp(key - Key.Mouse0) : In.GetKeyUp(key)) || BoundButton(key, b => b.Released);
+
+    /// <summary>Lets the on-screen button named <paramref name="touchButton"/> stand for <paramref name="key"/> in the
+    /// key queries (held, went down, released), while it exists and is shown.</summary>
+    public static void BindKey(Key key, string touchButton)
+    {
+        if (key == Key.None || string.IsNullOrEmpty(touchButton)) return;
+        if (!KeyButtons.TryGetValue(key, out var names)) KeyButtons[key] = names = [];
+        names.Add(touchButton);
+    }
+
+    /// <summary>Takes back one <see cref="BindKey"/> of that key and button.</summary>
+    public static void UnbindKey(Key key, string touchButton)
+    {
+        if (KeyButtons.TryGetValue(key, out var names) && names.Remove(touchButton) && names.Count == 0) KeyButtons.Remove(key);
+    }
+
+    private static bool BoundButton(Key key, Func<TouchButton, bool> test)
+    {
+        if (KeyButtons.Count == 0 || !KeyButtons.TryGetValue(key, out var names)) return false;
+        foreach (var name in names)
+        {
+            if (TouchControls.FindButton(name) is { } b && b.IsShown && test(b)) return true;
+        }
+        return false;
+    }
     public static bool AnyKey => In.AnyKey || FreeTouch() is not null;
     public static bool AnyKeyDown => In.AnyKeyDown || FreeTouch() is { Phase: TouchPhase.Began };
 
@@ -121,5 +152,38 @@ public static class MobileInput
         if (name is not ("Mouse X" or "Mouse Y") || FreeTouch() is not { } t || t.Phase != TouchPhase.Moved) return 0f;
         // Touch deltas are pixels, y up, like the pointer's; the mouse axes read 0.1 per pixel.
         return name == "Mouse X" ? t.Delta.X * 0.1f : t.Delta.Y * 0.1f;
+    }
+}
+
+/// <summary>One on-screen button standing for a key.</summary>
+[Serializable]
+public sealed class TouchKeyBinding
+{
+    public Key key = Key.None;
+    public string button = "";
+}
+
+/// <summary>Scene data's way to let on-screen buttons stand for keys in the mobile input wrapper's key queries,
+/// while this component is enabled.</summary>
+public sealed class TouchKeyBindings : Component
+{
+    public List<TouchKeyBinding> bindings = [];
+
+    private readonly List<TouchKeyBinding> _bound = [];
+
+    protected override void OnEnabled()
+    {
+        foreach (var b in bindings)
+        {
+            if (b is null) continue;
+            MobileInput.BindKey(b.key, b.button);
+            _bound.Add(new TouchKeyBinding { key = b.key, button = b.button });
+        }
+    }
+
+    protected override void OnDisabled()
+    {
+        foreach (var b in _bound) MobileInput.UnbindKey(b.key, b.button);
+        _bound.Clear();
     }
 }

@@ -86,6 +86,14 @@ public sealed class PickupCarry_Camera : Component
         }
     }
 
+    // Putting the hands away (another tool taken) lets go of what they hold, rather than leaving it frozen in the air.
+    protected override void OnDisabled()
+    {
+        if (isCarrying) DropCurrentObject();
+        SetShown(PickupButton, false);
+        SetShown(TurnOn, false);
+    }
+
     protected override void OnPhysicsStep()
     {
         if (!isCarrying || !currentObject.Exists() || !target.Exists()) return;
