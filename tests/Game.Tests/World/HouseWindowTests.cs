@@ -15,7 +15,7 @@ public sealed class HouseWindowTests : IDisposable
     public HouseWindowTests()
     {
         _content = Path.Combine(_dir, "content");
-        Copy(GameContent.Root, _content);
+        Copy(TestKit.GameContent.Root, _content);
     }
 
     public void Dispose()

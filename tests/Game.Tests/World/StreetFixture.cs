@@ -4,25 +4,6 @@ using TestKit;
 
 namespace Game.Tests.World;
 
-/// <summary>The game's own content from the source tree, and the street scene loaded headless into a fresh runtime.</summary>
-internal static class GameContent
-{
-    public static string Root
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "src", "game", "content");
-                if (Directory.Exists(candidate)) return candidate;
-            }
-            throw new DirectoryNotFoundException("src/game/content not found above the test folder");
-        }
-    }
-
-    public static IDisposable Use() => ContentFolder.Use(Root);
-}
-
 /// <summary>A runtime with the street loaded from the real content.</summary>
 public sealed class Street : IDisposable
 {
