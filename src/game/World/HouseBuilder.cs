@@ -604,8 +604,32 @@ public sealed class HouseBuilder
         float pathEnd = front is null ? lot.Z + 1 : front.Line.At - _t / 2 - 0.9f;
         if (pathEnd > lot.Z)
             _outside.Box(Mat("Paving"), new Vector3(gate, 0.02f, (lot.Z + pathEnd) / 2), new Vector3(_plan.gateWidth - 0.4f, 0.04f, pathEnd - lot.Z));
+        BuildGarden(lot);
         _house.lotRect = new Vector4(lot.X, lot.Z, lot.W, lot.D);
         _house.gate = new Vector3(gate, 0, lot.Z);
+    }
+
+    /// <summary>Behind the house: a path from each back door, and trees where the garden is deep enough.</summary>
+    private void BuildGarden(Rect lot)
+    {
+        float back = _plan.rooms.Max(r => r.Z + r.Depth) + _t / 2;
+        foreach (var o in _openings.Where(o => o.Door && o.Room.level == 0 && o.Plan.side == Side.north && IsOutside(o)))
+        {
+            float start = back + 0.9f, end = MathF.Min(lot.Z1 - 1f, back + 6f);
+            if (end > start)
+                _outside.Box(Mat("Paving"), new Vector3((o.A + o.B) / 2, 0.02f, (start + end) / 2), new Vector3(1.4f, 0.04f, end - start));
+        }
+        if (lot.Z1 - back < 7f) return;
+        var trunk = Mat("DarkWood");
+        var leaves = Mat("Hedge");
+        float z = lot.Z1 - 3f;
+        foreach (float x in new[] { lot.X + lot.W * 0.2f, lot.X + lot.W * 0.8f })
+        {
+            _outside.Box(trunk, new Vector3(x, 1.2f, z), new Vector3(0.3f, 2.4f, 0.3f));
+            _outside.Box(leaves, new Vector3(x, 3.1f, z), new Vector3(2.4f, 1.8f, 2.4f));
+            _outside.Box(leaves, new Vector3(x, 4.2f, z), new Vector3(1.5f, 1.0f, 1.5f), Rotation.Euler(0, 45, 0));
+            Solid("Tree", new Vector3(x, 1.2f, z), new Vector3(0.35f, 2.4f, 0.35f));
+        }
     }
 
     // ---- job targets ----
