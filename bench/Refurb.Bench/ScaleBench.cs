@@ -288,7 +288,8 @@ public class AwakeBoxesStepBench
     public void Setup()
     {
         Log.EchoToConsole = false;
-        _runtime = new Runtime(new RuntimeOptions { MultiThreadedPhysics = MultiThreaded });
+        // Threaded or not by the parameter alone, not by the awake-body switch.
+        _runtime = new Runtime(new RuntimeOptions { MultiThreadedPhysics = MultiThreaded, ThreadedPhysicsFromAwakeBodies = 0 });
         var floor = new SceneObject("floor");
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().size = new Vector3(200, 1, 200);

@@ -666,8 +666,13 @@ public sealed class RuntimeOptions
     /// <summary>Physics step in seconds.</summary>
     public float FixedDelta { get; init; } = 0.02f;
     public string InitialSceneName { get; init; } = "Untitled";
-    /// <summary>Run physics on the worker pool (off in tests for determinism).</summary>
+    /// <summary>Run every physics step on the worker pool.</summary>
     public bool MultiThreadedPhysics { get; init; }
+    /// <summary>Run a physics step on the worker pool when at least this many bodies are awake; 0 never (unless
+    /// <see cref="MultiThreadedPhysics"/>). Below it the pool's hand-over costs more than it saves; above it a step
+    /// of awake bodies takes about half as long on this 8-core machine. A threaded step is close to, but not bit
+    /// for bit, the single-threaded one, so tests that pin exact poses stay below it or set 0.</summary>
+    public int ThreadedPhysicsFromAwakeBodies { get; init; } = 128;
 }
 
 /// <summary>Assets that hold native or pooled resources release them when destroyed.</summary>

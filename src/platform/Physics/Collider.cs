@@ -42,6 +42,7 @@ public abstract class Collider : Component
     internal ShapeFrame BuiltFrame;
     internal int LastErrorKey;
     internal long PairStamp = -1; // the step whose trigger or contact pairs last held this collider
+    internal bool ListedAsTrigger;
 
     internal bool Registered => World is not null;
 

@@ -28,6 +28,8 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     internal readonly Dictionary<ulong, ShapeInfo> ShapeMap = [];
     internal readonly List<Collider> Colliders = [];
     internal readonly List<RigidBody> Bodies = [];
+    // Colliders built as triggers, in the order they became triggers: the overlap pass walks these, not the world.
+    private readonly List<Collider> _triggers = [];
     private readonly List<Collider> _recent = [];
     private readonly List<Transform> _moved = [];
     private long _stepStamp;
@@ -124,6 +126,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         c.World = null;
         c.HasBuilt = false;
         c.Transform.PhysicsUsers--;
+        SetListedAsTrigger(c, false);
         Purge(c);
     }
 
@@ -262,6 +265,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         c.BuiltKey = key;
         c.BuiltFrame = frame;
         c.HasBuilt = true;
+        SetListedAsTrigger(c, c.isTrigger);
         c.SyncedVersion = c.Transform.Version;
         _buildShapes.Clear();
         _buildTriangles.Clear();
@@ -318,6 +322,14 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         target.AddShapes(_buildShapes, MassInertiaUpdateMode.Preserve);
         if (wasOwner is not null && wasOwner != target && wasOwner.IsValid) wasOwner.SetActivationState(true);
         WakeTouching(target);
+    }
+
+    private void SetListedAsTrigger(Collider c, bool trigger)
+    {
+        if (c.ListedAsTrigger == trigger) return;
+        c.ListedAsTrigger = trigger;
+        if (trigger) _triggers.Add(c);
+        else _triggers.Remove(c);
     }
 
     private void DropOwnBody(Collider c)
@@ -446,7 +458,9 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         if (IsShutDown) return;
         Sync();
         foreach (var rb in Bodies) rb.BeforeStep(dt);
-        bool multi = Runtime?.Options.MultiThreadedPhysics ?? false;
+        var options = Runtime?.Options;
+        int from = options?.ThreadedPhysicsFromAwakeBodies ?? 0;
+        bool multi = options is { MultiThreadedPhysics: true } || (from > 0 && _world.RigidBodies.ActiveCount >= from);
         _world.Step(dt, multi);
         _stepStamp++;
         // Written-back poses are the world's own; no re-sync needed for them, nor for the colliders riding on
@@ -495,6 +509,8 @@ public sealed partial class PhysicsWorld : RuntimeSystem
             rb.AttachedColliders.Clear();
         }
         ShapeMap.Clear();
+        foreach (var c in _triggers) c.ListedAsTrigger = false;
+        _triggers.Clear();
         Colliders.Clear();
         Bodies.Clear();
         _triggerPairs.Clear();
@@ -514,9 +530,9 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     {
         var now = _triggerScratch;
         now.Clear();
-        for (int i = 0; i < Colliders.Count; i++)
+        for (int i = 0; i < _triggers.Count; i++)
         {
-            var trig = Colliders[i];
+            var trig = _triggers[i];
             if (!trig.isTrigger || trig.Shapes.Count == 0) continue;
             foreach (var ts in trig.Shapes)
             {
