@@ -93,6 +93,8 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
     /// <summary>Of <see cref="DrawCalls"/>, those of the shadow pass.</summary>
     public int ShadowDrawCalls { get; private set; }
     public int MeshUploads => _meshes.Uploads;
+    /// <summary>Frames a mesh may go undrawn before its GPU copy is released, unless a live renderer holds it.</summary>
+    public int MeshIdleFrames { get; set; } = 600;
     /// <summary>Milliseconds of the last frame's drawing work (CPU side, up to the buffer swap).</summary>
     public double LastDrawMilliseconds { get; private set; }
     /// <summary>Smoothed whole-frame time in milliseconds, as the window measures it.</summary>
@@ -185,7 +187,7 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
             EndDrawing();
         }
         _frameRuntime = runtime;
-        _meshes.EndFrame(_referencedMeshes ??= ReferencedMeshes);
+        _meshes.EndFrame(_referencedMeshes ??= ReferencedMeshes, MeshIdleFrames);
         _textures.EndFrame();
         GlErrors.Check();
     }

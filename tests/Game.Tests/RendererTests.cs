@@ -82,4 +82,36 @@ public sealed class RendererTests
             }
         Assert.True(magenta > 500, $"no placeholder drawn ({magenta} magenta pixels)");
     }
+
+    [WindowFact]
+    public void Meshes_out_of_view_stay_uploaded_while_a_live_renderer_holds_them()
+    {
+        using var world = new TestWorld();
+        using var window = DesktopWindow.Open(new WindowSettings { Width = 320, Height = 180, VSync = false });
+        var runtime = world.Runtime;
+        window.Attach(runtime);
+        window.Renderer.MeshIdleFrames = 5;
+        var cam = world.Object("cam").AddComponent<Camera>();
+        var box = world.Object("box", new Vector3(0, 0, 4));
+        box.AddComponent<MeshFilter>().mesh = Primitives.Cube();
+        var renderer = box.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = new Material("m");
+        world.Tick(2);
+        int uploads = window.Renderer.MeshUploads;
+
+        // Turned away for longer than the idle spell, then back: the box is not uploaded again.
+        cam.Transform.Rotation = Rotation.Euler(0, 180, 0);
+        world.Tick(20);
+        Assert.Equal(1, window.Renderer.Culled);
+        cam.Transform.Rotation = Quaternion.Identity;
+        world.Tick(2);
+        Assert.Equal(uploads, window.Renderer.MeshUploads);
+
+        // With its renderer off nothing holds the mesh: it goes, and comes back with the renderer.
+        renderer.Enabled = false;
+        world.Tick(20);
+        renderer.Enabled = true;
+        world.Tick(2);
+        Assert.Equal(uploads + 1, window.Renderer.MeshUploads);
+    }
 }
