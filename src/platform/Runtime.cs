@@ -484,26 +484,55 @@ public sealed class Runtime
         }
     }
 
+    // Pooled: destroying is done object by object in a scene change, and a destroyed hook may destroy others.
+    private readonly Stack<List<SceneObject>> _objectLists = new();
+    private readonly Stack<List<Component>> _componentLists = new();
+
     private void DestroyObject(SceneObject root)
     {
-        var all = root.SelfAndDescendants(includeInactive: true).ToList();
-        root.Transform.DetachForDestroy();
-        root.Scene?.OnParentChanged(root);
-        foreach (var o in all)
+        var all = _objectLists.Count > 0 ? _objectLists.Pop() : [];
+        var comps = _componentLists.Count > 0 ? _componentLists.Pop() : [];
+        try
         {
-            foreach (var c in o.Components.ToArray()) Deactivate(c);
-        }
-        foreach (var o in all)
-        {
-            Scheduler.StopAllOn(o);
-            foreach (var c in o.Components.ToArray())
+            CollectSubtree(root, all);
+            root.Transform.DetachForDestroy();
+            root.Scene?.OnParentChanged(root);
+            foreach (var o in all)
             {
-                if (c.Created) Call(c, "OnDestroyed", static c => c.RunDestroyed());
-                c.IsDestroyed = true;
-                Scheduler.Cancel(c, null);
+                comps.Clear();
+                comps.AddRange(o.Components);
+                foreach (var c in comps) Deactivate(c);
             }
+            foreach (var o in all)
+            {
+                Scheduler.StopAllOn(o);
+                comps.Clear();
+                comps.AddRange(o.Components);
+                foreach (var c in comps)
+                {
+                    if (c.Created) Call(c, "OnDestroyed", static c => c.RunDestroyed());
+                    c.IsDestroyed = true;
+                    Scheduler.Cancel(c, null);
+                }
+            }
+            foreach (var o in all) o.MarkDestroyed();
         }
-        foreach (var o in all) o.MarkDestroyed();
+        finally
+        {
+            all.Clear();
+            comps.Clear();
+            _objectLists.Push(all);
+            _componentLists.Push(comps);
+        }
+    }
+
+    /// <summary>The object and its descendants not yet destroyed, parents before children, in sibling order.</summary>
+    private static void CollectSubtree(SceneObject o, List<SceneObject> into)
+    {
+        if (o.IsDestroyed) return;
+        into.Add(o);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) CollectSubtree(children[i].SceneObject, into);
     }
 
     private void DestroyComponent(Component c)

@@ -117,7 +117,9 @@ public abstract class Collider : Component
     {
         var t = Transform;
         body.Position = t.Position;
-        body.Orientation = t.Rotation;
+        // Each set updates the body's bounds in the broadphase: a collider that only moved keeps its orientation.
+        var rot = t.Rotation;
+        if ((Quaternion)body.Orientation != rot) body.Orientation = rot;
     }
 
     /// <summary>Adds this collider's outline to the debug drawing.</summary>
