@@ -60,6 +60,10 @@ public sealed class ToolBeltTests : IDisposable
         _world.Input.Scroll(1);
         _world.Tick();
         Assert.Equal("Vacuum", belt.CurrentName);
+        belt.tools[2].keepsWheel = true; // the wheel belongs to this tool while it is in hand
+        _world.Input.Scroll(1);
+        _world.Tick();
+        Assert.Equal("Vacuum", belt.CurrentName);
 
         var at = new Vector2(0.9f * 1280, 0.2f * 720);
         _world.Input.PointerPosition = at;

@@ -14,6 +14,8 @@ public sealed class ToolSlot
     public string touchButton = "";
     public List<Component> components = [];
     public SceneObject? model;
+    /// <summary>While this tool is in hand the wheel is its own (the furniture placer turns its piece with it).</summary>
+    public bool keepsWheel;
 }
 
 /// <summary>
@@ -47,7 +49,7 @@ public sealed class ToolBelt : Component
                 || (!string.IsNullOrEmpty(slot.touchButton) && TouchControls.GetButtonDown(slot.touchButton));
             if (pressed) { Select(i); return; }
         }
-        if (!useWheel || tools.Count == 0) return;
+        if (!useWheel || tools.Count == 0 || Current is { keepsWheel: true }) return;
         float wheel = MobileInput.GetAxis("Mouse ScrollWheel");
         if (wheel > 0) Select((current - 1 + tools.Count) % tools.Count);
         else if (wheel < 0) Select((current + 1) % tools.Count);
