@@ -73,6 +73,30 @@ public sealed class ToolBeltTests : IDisposable
         Assert.Equal("Mop", GlobalVariables.GetText(TargetActions.CurrentToolVariable));
     }
 
+    [Fact]
+    public void A_tool_sound_gets_its_synthesised_clip_and_is_heard_only_while_the_tool_works()
+    {
+        var o = new SceneObject("Mop Sound");
+        o.SetActive(false);
+        var sound = o.AddComponent<ToolSound>();
+        sound.clipName = "mop";
+        sound.whileUsing = true;
+        var source = o.AddComponent<Platform.Audio.SoundSource>();
+        source.loop = true;
+        o.SetActive(true);
+        _world.Tick();
+        Assert.Equal("mop", source.clip?.Name);
+        Assert.True(source.IsPlaying);
+        Assert.True(source.mute);
+        _world.Input.Hold(Key.Mouse0);
+        _world.Tick();
+        Assert.False(source.mute);
+        _world.Input.Release(Key.Mouse0);
+        _world.Tick();
+        Assert.True(source.mute);
+        Assert.Empty(_world.Log.Errors);
+    }
+
     [Theory]
     [InlineData("PlacingSpot", 17)]
     [InlineData("JunkChair", 0)]
