@@ -1,3 +1,4 @@
+using System.Numerics;
 using Platform;
 using Platform.Content;
 using Platform.Input;
@@ -60,6 +61,38 @@ public sealed class ToolRoomTests : IDisposable
             Assert.Equal(belt.tools[i].name, GlobalVariables.GetText(TargetActions.CurrentToolVariable));
             Assert.All(belt.tools.SelectMany((t, j) => t.components.Select(c => (c, j))), p => Assert.Equal(p.j == i, p.c.Enabled));
         }
+        Assert.Empty(_world.Log.Errors);
+    }
+
+    [Fact]
+    public void In_the_mobile_kit_room_holding_the_mop_button_scrubs_the_stain_and_a_drag_on_it_aims_at_the_tool_sensitivity()
+    {
+        Assert.NotNull(Scenes.LoadNow("MobileToolRoom"));
+        var look = Component.FindAny<FP_CameraLook>()!;
+        var input = look.GetComponent<FP_Input>()!;
+        Assert.True(input.mobileInputs.mopButton.Exists() && input.mobileInputs.lookPad.Exists() && input.mobileInputs.moveJoystick.Exists());
+        look.rotationY = -39.5f; // looking down at the stain 2 m ahead
+        _world.Tick(2);
+        var button = TouchControls.FindButton("Mop Button")!;
+        var at = button.Center(_world.Input.ScreenSize);
+        _world.Input.AddTouch(new Touch(1, at, Vector2.Zero, TouchPhase.Began));
+        _world.Tick();
+        for (int i = 0; i < 120; i++)
+        {
+            _world.Input.AddTouch(new Touch(1, at, Vector2.Zero, TouchPhase.Stationary));
+            _world.Tick();
+        }
+        Assert.Equal(look.ShootSensitivity, look.sensitivity);
+        Assert.Equal("Mop", GlobalVariables.GetText(TargetActions.CurrentToolVariable));
+        Assert.Equal(1, GlobalVariables.GetNumber("finished:MobileToolRoom/Room/Stain 1"));
+
+        float yaw = look.Transform.EulerAngles.Y;
+        for (int i = 1; i <= 20; i++)
+        {
+            _world.Input.AddTouch(new Touch(1, at + new Vector2(3 * i, 0), new Vector2(3, 0), TouchPhase.Moved));
+            _world.Tick();
+        }
+        Assert.True(look.Transform.EulerAngles.Y > yaw + 2, $"yaw {look.Transform.EulerAngles.Y} from {yaw}");
         Assert.Empty(_world.Log.Errors);
     }
 }
