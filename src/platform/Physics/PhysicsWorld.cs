@@ -312,6 +312,10 @@ public sealed partial class PhysicsWorld : RuntimeSystem
             target = c.OwnBody;
             target.MotionType = c is CharacterMover ? MotionType.Kinematic : MotionType.Static;
             c.PoseOwnBody(target);
+            // Jitter keeps a new body in its active set, static or not, and then walks it in every step's
+            // deactivation check, solver and broadphase: a world of static colliders cost a step in proportion.
+            // Put aside, a static body still stops and carries the bodies that touch it.
+            if (target.MotionType == MotionType.Static) target.SetActivationState(false);
         }
         for (int i = 0; i < _buildShapes.Count; i++)
         {
