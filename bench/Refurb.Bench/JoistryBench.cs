@@ -65,10 +65,7 @@ public class JoistryBatchBench
         Log.EchoToConsole = false;
         _runtime = new Runtime();
         var furniture = new FurnitureTemplates();
-        var ground = Component.Copy(furniture.Ground).GetComponentInChildren<BaseSocket>()!;
-        var floor = Component.Copy(furniture.FloorTile).GetComponent<BaseBuilding>()!;
-        Place(floor, ground, Vector3.Zero);
-        var surface = floor.SceneObject.GetComponentsInChildren<BaseSocket>(true).Single(s => s.Name == "Floor Surface");
+        var (floor, surface) = FloorOnGround(furniture);
         SceneObject[] kinds = [furniture.Chair, furniture.Table, furniture.Shelf, furniture.Sofa];
         for (int i = 1; i < 200; i++)
         {
@@ -81,12 +78,22 @@ public class JoistryBatchBench
         _runtime.Step(1f / 60f);
     }
 
-    private static void Place(BaseBuilding b, BaseSocket socket, Vector3 point)
+    /// <summary>Places a piece on a socket at a point, as the placer does after its ray hit the socket.</summary>
+    internal static void Place(BaseBuilding b, BaseSocket socket, Vector3 point)
     {
         var hits = new JYPhysicsHitsArray();
         hits.AddToList(new JYPhysicsHit { transform = socket.Transform, point = point, distance = 1 });
         if (!b.HandlePlacing(hits)) throw new InvalidOperationException($"{b.Name} refused");
         b.PlaceBuilding();
+    }
+
+    /// <summary>A floor tile placed on the ground, and its floor surface socket.</summary>
+    internal static (BaseBuilding Floor, BaseSocket Surface) FloorOnGround(FurnitureTemplates furniture)
+    {
+        var ground = Component.Copy(furniture.Ground).GetComponentInChildren<BaseSocket>()!;
+        var floor = Component.Copy(furniture.FloorTile).GetComponent<BaseBuilding>()!;
+        Place(floor, ground, Vector3.Zero);
+        return (floor, floor.SceneObject.GetComponentsInChildren<BaseSocket>(true).Single(s => s.Name == "Floor Surface"));
     }
 
     [Benchmark]

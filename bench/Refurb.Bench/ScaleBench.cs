@@ -1,7 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Joistry;
-using Joistry.Core.Physics;
 using Joistry.Sockets;
 using Platform;
 using Platform.Content;
@@ -214,14 +213,17 @@ public class DestroyAllBench
     public void Cleanup() => _runtime.Shutdown(runQuitHooks: false);
 }
 
-/// <summary>Furnishing: a group of pieces placed one after another on a floor (all but one kind merge their
-/// meshes), per piece; against the same placements with merging switched off.</summary>
+/// <summary>Furnishing: the pieces of a group placed one after another on a floor (all kinds but the vase merge
+/// their meshes), the merged meshes then drawn once (read, so the merge work is in the time), against the same
+/// placements with merging switched off. The pieces are made (copied from their templates) beforehand; the time
+/// is placing. Divide by Pieces for one piece.</summary>
 [MemoryDiagnoser]
 public class FurnishBench
 {
     private Runtime _runtime = null!;
-    private FurnitureTemplates _furniture = null!;
     private BaseSocket _surface = null!;
+    private BaseBuildingGroup _group = null!;
+    private readonly List<BaseBuilding> _pieces = [];
 
     [Params(200, 1_000)]
     public int Pieces;
@@ -236,34 +238,28 @@ public class FurnishBench
         _runtime?.Shutdown(runQuitHooks: false);
         _runtime = new Runtime();
         JYSettings.instance.JYBatchingEnabled = Merging;
-        _furniture = new FurnitureTemplates();
-        var ground = Component.Copy(_furniture.Ground).GetComponentInChildren<BaseSocket>()!;
-        var floor = Component.Copy(_furniture.FloorTile).GetComponent<BaseBuilding>()!;
-        Place(floor, ground, Vector3.Zero);
-        _surface = floor.SceneObject.GetComponentsInChildren<BaseSocket>(true).Single(s => s.Name == "Floor Surface");
+        var furniture = new FurnitureTemplates();
+        var (floor, surface) = JoistryBatchBench.FloorOnGround(furniture);
+        _group = floor.buildingGroup!;
+        _surface = surface;
+        SceneObject[] kinds = [furniture.Chair, furniture.Table, furniture.Shelf, furniture.Sofa, furniture.Vase];
+        _pieces.Clear();
+        for (int i = 1; i < Pieces; i++) _pieces.Add(Component.Copy(kinds[i % kinds.Length]).GetComponent<BaseBuilding>()!);
     }
 
-    private static void Place(BaseBuilding b, BaseSocket socket, Vector3 point)
-    {
-        var hits = new JYPhysicsHitsArray();
-        hits.AddToList(new JYPhysicsHit { transform = socket.Transform, point = point, distance = 1 });
-        if (!b.HandlePlacing(hits)) throw new InvalidOperationException($"{b.Name} refused");
-        b.PlaceBuilding();
-    }
-
-    [Benchmark(Description = "place the pieces of a group (divide by Pieces for one)")]
+    [Benchmark(Description = "place the pieces of a group, then read the merged meshes")]
     public int PlaceAll()
     {
-        SceneObject[] kinds = [_furniture.Chair, _furniture.Table, _furniture.Shelf, _furniture.Sofa, _furniture.Vase];
-        BaseBuilding? last = null;
-        for (int i = 1; i < Pieces; i++)
+        int row = (int)MathF.Sqrt(Pieces) + 1;
+        for (int i = 0; i < _pieces.Count; i++)
         {
-            last = Component.Copy(kinds[i % kinds.Length]).GetComponent<BaseBuilding>()!;
+            int k = i + 1;
             // Off the socket centre: a member standing exactly on a socket occupies it.
-            int row = (int)MathF.Sqrt(Pieces) + 1;
-            Place(last, _surface, new Vector3((i % row) * (1.7f / row) - 0.87f, 0.1f, (i / row) * (1.7f / row) - 0.87f));
+            JoistryBatchBench.Place(_pieces[i], _surface, new Vector3((k % row) * (1.7f / row) - 0.87f, 0.1f, (k / row) * (1.7f / row) - 0.87f));
         }
-        return last!.buildingGroup!.buildings.Count;
+        int vertices = 0;
+        foreach (var t in _group.batchInstances) vertices += t.SceneObject.GetComponent<MeshFilter>()?.mesh?.VertexCount ?? 0;
+        return vertices + _group.buildings.Count;
     }
 
     [GlobalCleanup]
