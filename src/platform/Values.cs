@@ -23,6 +23,25 @@ public struct Color : IEquatable<Color>
 
     public readonly Color WithAlpha(float a) => new(R, G, B, a);
 
+    /// <summary>"#RRGGBB" or "#RRGGBBAA".</summary>
+    public static bool TryParseHex(string? s, out Color c)
+    {
+        c = default;
+        if (s is null || !s.StartsWith('#') || (s.Length != 7 && s.Length != 9)) return false;
+        if (!uint.TryParse(s.AsSpan(1), System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture, out var v)) return false;
+        if (s.Length == 7) v = (v << 8) | 0xFF;
+        c = FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
+        return true;
+    }
+
+    /// <summary>"#RRGGBB", with "AA" added when not opaque.</summary>
+    public readonly string ToHex()
+    {
+        static int Byte(float f) => (int)MathF.Round(Math.Clamp(f, 0f, 1f) * 255f);
+        var rgb = $"#{Byte(R):X2}{Byte(G):X2}{Byte(B):X2}";
+        return Byte(A) == 255 ? rgb : rgb + $"{Byte(A):X2}";
+    }
+
     public static Color Lerp(Color a, Color b, float t)
     {
         t = Math.Clamp(t, 0f, 1f);

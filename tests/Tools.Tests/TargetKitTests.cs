@@ -120,7 +120,7 @@ public sealed class TargetKitTests : IDisposable
         Assert.False(again.Collider.Enabled);
         Assert.Equal("Finished", again.Machine.CurrentState);
         Assert.Equal(k.Value, GlobalVariables.GetNumber(RenovationTarget.DefaultCounter));
-        if (k.Prefab != "Trash") Assert.Equal(1, LookProgress(k, again, startColor, startScale), 3);
+        if (k.Prefab != "Trash") Assert.Equal(1, LookProgress(k, again, startColor, startScale), 2); // a kept paint colour is stored to the byte
         else Assert.False(again.Target.ActiveSelf);
         Assert.Empty(_world.Log.Errors);
     }
@@ -168,6 +168,38 @@ public sealed class TargetKitTests : IDisposable
         Assert.Equal(12, GlobalVariables.GetNumber("FirstHouse.addedValue"));
         Assert.Equal(1, GlobalVariables.GetNumber("FirstHouse.Kitchen.Mop"));
         Assert.Equal(0, GlobalVariables.GetNumber(RenovationTarget.DefaultCounter));
+        Assert.Empty(_world.Log.Errors);
+    }
+
+    [Fact]
+    public void A_wall_is_painted_in_the_palettes_colour_and_keeps_it_after_the_palette_changes()
+    {
+        var k = new Kind("WallPanel", nameof(RaycastInteractionPaint), "Paint", 2.5f, 40, "paint", "Surface", new(0, 0, 2));
+        var holder = new SceneObject("Palette");
+        holder.SetActive(false);
+        holder.SurvivesSceneLoad = true;
+        var palette = holder.AddComponent<PaintPalette>();
+        palette.colors = [new Color(0.9f, 0.9f, 0.8f), Color.FromBytes(0xA9, 0xB8, 0x9A)];
+        palette.names = ["Warm white", "Sage"];
+        holder.SetActive(true);
+        var r = Load(k);
+        _world.Tick(2);
+        _world.Input.Scroll(-1); // the wheel picks the next colour only while the roller is in hand
+        _world.Tick();
+        Assert.Equal(("Sage", "#A9B89A"), (palette.CurrentName, GlobalVariables.GetText("paintColor")));
+        Hold(3);
+        var surface = r.Target.Transform.Find("Surface")!.SceneObject.GetComponent<Platform.Rendering.MeshRenderer>()!;
+        Assert.Equal("#A9B89A", surface.Material!.Color.ToHex());
+
+        palette.Choose(0);
+        var again = Load(k);
+        _world.Tick(2);
+        Assert.Equal("Finished", again.Machine.CurrentState);
+        Assert.Equal("#A9B89A", again.Target.Transform.Find("Surface")!.SceneObject.GetComponent<Platform.Rendering.MeshRenderer>()!.Material!.Color.ToHex());
+        GlobalVariables.SetText(TargetActions.CurrentToolVariable, "Mop");
+        _world.Input.Scroll(-1);
+        _world.Tick();
+        Assert.Equal("Warm white", palette.CurrentName); // not with another tool in hand
         Assert.Empty(_world.Log.Errors);
     }
 }

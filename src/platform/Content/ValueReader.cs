@@ -243,7 +243,7 @@ internal sealed class ValueReader(string file, IReferenceSource refs)
         if (e.ValueKind == JsonValueKind.String)
         {
             var s = e.GetString() ?? "";
-            if (TryParseHex(s, out var c)) return Ok(c, out value);
+            if (Color.TryParseHex(s, out var c)) return Ok(c, out value);
             return Bad(obj, field, $"'{s}' is not a colour (#RRGGBB or #RRGGBBAA)");
         }
         if (e.ValueKind == JsonValueKind.Object)
@@ -262,16 +262,6 @@ internal sealed class ValueReader(string file, IReferenceSource refs)
         if (!ReadFloats(e, obj, field, ["r", "g", "b", "a"], 3, out var f)) return false;
         if (e.GetArrayLength() == 3) f[3] = 1f;
         return Ok(new Color(f[0], f[1], f[2], f[3]), out value);
-    }
-
-    internal static bool TryParseHex(string s, out Color c)
-    {
-        c = default;
-        if (!s.StartsWith('#') || (s.Length != 7 && s.Length != 9)) return false;
-        if (!uint.TryParse(s.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v)) return false;
-        if (s.Length == 7) v = (v << 8) | 0xFF;
-        c = Color.FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
-        return true;
     }
 
     private bool ReadBounds(JsonElement e, string obj, string field, out object? value)

@@ -91,8 +91,8 @@ public sealed class ToolWorkAction : StateAction
 /// <summary>
 /// Shows the progress in <c>variable</c> (0..1) on <c>target</c> (own object when none), from how it looked when
 /// the action first ran: <c>text</c> "fade" (material alpha to parameter "to", default 0), "appear" (alpha from 0),
-/// "shrink" (scale to parameter "to" times the start, default 0), "grow" (scale from 0), "paint" (colour towards
-/// <c>color</c>).
+/// "shrink" (scale to parameter "to" times the start, default 0), "grow" (scale from 0), "paint" (colour towards the
+/// palette's colour or <c>color</c>, see <see cref="PaintColor"/>).
 /// </summary>
 [StateActionType(TargetActions.Look)]
 public sealed class ProgressLookAction : StateAction
@@ -130,10 +130,24 @@ public sealed class ProgressLookAction : StateAction
         {
             case "fade": SetColor(material, start.Color.WithAlpha(MathX.Lerp(start.Color.A, to, p))); break;
             case "appear": SetColor(material, start.Color.WithAlpha(MathX.Lerp(0f, start.Color.A, p))); break;
-            case "paint": SetColor(material, Color.Lerp(start.Color, Def.color, p)); break;
+            case "paint": SetColor(material, Color.Lerp(start.Color, PaintColor(p), p)); break;
             case "shrink": obj.Transform.LocalScale = start.Scale * MathX.Lerp(1f, to, p); break;
             case "grow": obj.Transform.LocalScale = start.Scale * p; break;
         }
+    }
+
+    /// <summary>The paint: the colour a finished wall was painted with (kept in the global text "FINISHED:color"),
+    /// else the palette's colour in the global text named by parameter "colorVariable", else <c>color</c>. A wall
+    /// that reaches 1 keeps the colour it was finished in, whatever the palette says later.</summary>
+    private Color PaintColor(float progress)
+    {
+        var target = Machine.GetComponent<RenovationTarget>();
+        var kept = target is null ? null : target.FinishedVariable + ":color";
+        if (kept is not null && Color.TryParseHex(GlobalVariables.GetText(kept), out var finished)) return finished;
+        var paint = Def.color;
+        if (Def.Param("colorVariable") is { } v && Color.TryParseHex(GlobalVariables.GetText(v.value), out var chosen)) paint = chosen;
+        if (kept is not null && progress >= 1f) GlobalVariables.SetText(kept, paint.ToHex());
+        return paint;
     }
 
     private void SetColor(Material? material, Color c)
