@@ -248,6 +248,62 @@ public sealed class LookTests(ITestOutputHelper log)
             Assert.True(aimed[x, y].R > 200, $"no light crosshair arm at ({x}, {y})");
     }
 
+    [WindowFact]
+    public void Stains_on_a_wall_are_drawn_and_merged_into_one_draw_per_image()
+    {
+        using var s = new Scene();
+        s.Sun(pitch: 40, yaw: 20);
+        var wall = new Material("Wall") { Color = new Platform.Color(0.9f, 0.9f, 0.88f) };
+        s.Box("Wall", new Vector3(0, 1.25f, 0.05f), new Vector3(4, 2.5f, 0.1f), wall);
+        s.Look(new Vector3(0, 1.25f, -2.5f), new Vector3(0, 1.25f, 0));
+        var clean = s.Shot("wall-clean", log);
+        int drawsClean = s.Window.Renderer.DrawCalls;
+
+        // Twenty grime patches 3 mm off the wall, facing the room (their -z side), none with an image: one draw.
+        for (int i = 0; i < 20; i++)
+        {
+            var o = s.World.Object($"Grime {i}", new Vector3(-1.5f + (i % 5) * 0.75f, 0.5f + (i / 5) * 0.45f, -0.003f));
+            var q = o.AddComponent<SpriteQuad>();
+            q.size = new Vector2(0.35f, 0.3f);
+            q.color = new Platform.Color(0.25f, 0.2f, 0.1f, 0.8f);
+        }
+        var dirty = s.Shot("wall-grime", log);
+        Assert.Equal(drawsClean + 1, s.Window.Renderer.DrawCalls);
+        var (x, y) = s.Pixel(new Vector3(-1.5f, 0.5f, -0.003f));
+        float before = Brightness(clean, x, y), after = Brightness(dirty, x, y);
+        Assert.True(after < before * 0.75f, $"no grime drawn at ({x}, {y}): {before:0} clean, {after:0} with the decal");
+    }
+
+    [WindowFact]
+    public void A_room_behind_a_shut_door_is_not_drawn_until_the_door_opens()
+    {
+        using var s = new Scene();
+        s.Sun(pitch: 50, yaw: 20);
+        var plaster = new Material("Plaster") { Color = new Platform.Color(0.85f, 0.82f, 0.78f) };
+        var red = new Material("Sofa") { Color = new Platform.Color(0.8f, 0.1f, 0.1f) };
+        var a = s.World.Add<Room>("Hall", new Vector3(0, 1.5f, 2)); a.size = new Vector3(4, 3, 4);
+        var b = s.World.Add<Room>("Lounge", new Vector3(0, 1.5f, 6)); b.size = new Vector3(4, 3, 4);
+        // The wall between them, with a doorway 1 m wide at x = 0.
+        s.Box("Wall left", new Vector3(-1.25f, 1.5f, 4), new Vector3(1.5f, 3, 0.1f), plaster);
+        s.Box("Wall right", new Vector3(1.25f, 1.5f, 4), new Vector3(1.5f, 3, 0.1f), plaster);
+        s.Box("Wall top", new Vector3(0, 2.6f, 4), new Vector3(1f, 0.8f, 0.1f), plaster);
+        var door = s.World.Add<Portal>("Doorway", new Vector3(0, 1.1f, 4));
+        door.size = new Vector2(1, 2.2f);
+        door.roomA = a; door.roomB = b;
+        s.Box("Sofa", new Vector3(0, 0.4f, 6.5f), new Vector3(1.6f, 0.8f, 0.8f), red);
+        s.Look(new Vector3(0, 1.6f, 0.5f), new Vector3(0, 1.2f, 6.5f));
+
+        door.open = false;
+        s.Shot("door-shut", log);
+        Assert.Equal(1, s.Window.Renderer.RoomCulled);
+        door.open = true;
+        var open = s.Shot("door-open", log);
+        Assert.Equal(0, s.Window.Renderer.RoomCulled);
+        var (x, y) = s.Pixel(new Vector3(0, 0.5f, 6.1f));
+        var (r, g, bl) = open[x, y];
+        Assert.True(r > g + 60 && r > bl + 60, $"the sofa is not seen through the open doorway ({r}, {g}, {bl}) at ({x}, {y})");
+    }
+
     /// <summary>Height in pixels of the rows holding dark text pixels inside a box.</summary>
     private static int InkHeight(Png img, int x0, int y0, int x1, int y1)
     {

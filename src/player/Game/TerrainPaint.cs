@@ -27,7 +27,6 @@ public sealed class TerrainPaint : Component
             new TerrainLayer { Texture = Resources.LoadAsset<Texture>(baseTexture), TileSize = new Vector2(3, 3) },
             new TerrainLayer { Texture = Resources.LoadAsset<Texture>(patchTexture), TileSize = new Vector2(2, 2) },
         ], resolution);
-        if (grassTufts > 0) PlantGrass(data);
         if (patchMax.X <= patchMin.X || patchMax.Y <= patchMin.Y) return;
         int res = data.AlphamapResolution;
         var block = new float[res, res, 2];
@@ -45,8 +44,15 @@ public sealed class TerrainPaint : Component
 
     private bool InPatch(float lx, float lz) => lx >= patchMin.X && lx <= patchMax.X && lz >= patchMin.Y && lz <= patchMax.Y;
 
+    // Planted once every collider of the scene exists, so nothing grows through floors and walls.
+    protected override void OnFirstRun()
+    {
+        if (grassTufts > 0 && GetComponent<Terrain>()?.terrainData is { } data) PlantGrass(data);
+    }
+
     private void PlantGrass(TerrainData data)
     {
+        var origin = Transform.Position;
         int res = Math.Max(1, (int)(data.Size.X / 1.5f));
         data.SetDetailLayers([new DetailLayer { Color = new Color(0.3f, 0.62f, 0.16f), MinHeight = 0.1f, MaxHeight = 0.26f }], res);
         var map = new int[res, res];
@@ -56,8 +62,19 @@ public sealed class TerrainPaint : Component
                 float lx = (x + 0.5f) / res * data.Size.X, lz = (z + 0.5f) / res * data.Size.Z;
                 // A margin of a metre keeps tufts off the path.
                 bool path = patchMax.X > patchMin.X && lx >= patchMin.X - 1 && lx <= patchMax.X + 1 && lz >= patchMin.Y - 1 && lz <= patchMax.Y + 1;
-                map[z, x] = path ? 0 : grassTufts;
+                map[z, x] = path || Covered(origin + new Vector3(lx, 0, lz), 0.5f * data.Size.X / res) ? 0 : grassTufts;
             }
         data.SetDetailLayer(0, 0, 0, map);
+    }
+
+    /// <summary>Something other than the ground lies over the cell (a floor, a wall, a crate): its centre or a corner.</summary>
+    private static bool Covered(Vector3 centre, float half)
+    {
+        foreach (var (dx, dz) in (ReadOnlySpan<(float, float)>)[(0, 0), (-1, -1), (1, -1), (-1, 1), (1, 1)])
+        {
+            var from = centre + new Vector3(dx * half, 6, dz * half);
+            if (Platform.Physics.PhysicsQuery.Raycast(from, -Vector3.UnitY, out var hit, 8f) && hit.Collider is not Platform.Physics.TerrainCollider) return true;
+        }
+        return false;
     }
 }
