@@ -46,6 +46,7 @@ public sealed class GameOptions
     public bool Touch { get; private set; }
     public (int W, int H)? Windowed { get; private set; }
     public bool BenchRender { get; private set; }
+    public bool BenchStreet { get; private set; }
     /// <summary>Simulated time advances exactly 1/60 s per drawn frame and the frame rate is not capped: a scripted
     /// run plays as fast as the window can draw, with the same result as in real time.</summary>
     public bool FixedStep { get; private set; }
@@ -57,7 +58,7 @@ public sealed class GameOptions
 
     public const string Usage =
         "usage: refurb [--headless] [--frames N] [--scene NAME] [--screenshot FILE] [--script FILE] [--record FILE]\n" +
-        "              [--touch] [--windowed WxH] [--tour FOLDER] [--fixed-step] [--bench-render]\n" +
+        "              [--touch] [--windowed WxH] [--tour FOLDER] [--fixed-step] [--bench-render] [--bench-street]\n" +
         "              [--aa on|off] [--shadows on|off]";
 
     public static GameOptions Parse(string[] args)
@@ -82,6 +83,7 @@ public sealed class GameOptions
                 case "--tour": o.TourFolder = Next(); break;
                 case "--touch": o.Touch = true; break;
                 case "--bench-render": o.BenchRender = true; break;
+                case "--bench-street": o.BenchStreet = true; break;
                 case "--fixed-step": o.FixedStep = true; break;
                 case "--aa": o.AntiAliasing = OnOff("--aa", Next()); break;
                 case "--shadows": o.Shadows = OnOff("--shadows", Next()); break;
@@ -232,7 +234,7 @@ public static class WindowHost
         Platform.Desktop.DesktopWindow window;
         try
         {
-            window = Platform.Desktop.DesktopWindow.Open(new Platform.Desktop.WindowSettings { Width = w, Height = h, VSync = !options.BenchRender && !options.FixedStep });
+            window = Platform.Desktop.DesktopWindow.Open(new Platform.Desktop.WindowSettings { Width = w, Height = h, VSync = !options.BenchRender && !options.BenchStreet && !options.FixedStep });
         }
         catch (Exception ex) when (ex is FatalRenderException or InvalidOperationException)
         {
@@ -250,6 +252,7 @@ public static class WindowHost
             BuildingLifecycle.Attach();
 
             if (options.BenchRender) return Sandbox.RenderBench.Run(runtime, window, options.Frames ?? 600, options.Screenshot);
+            if (options.BenchStreet) return StreetBench.Run(runtime, window, options.Frames ?? 600, options.Screenshot);
 
             if (options.TourFolder is { } folder)
             {
