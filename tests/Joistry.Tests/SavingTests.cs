@@ -146,6 +146,25 @@ public class SavingTests
         Assert.DoesNotContain(s.W.Log.Entries, e => e.Level == LogLevel.Error);
     }
 
+    [Fact]
+    public void TheLoadedLineIsWrittenWhileLoadingThenTheFlagClearsBeforeTheEvent()
+    {
+        using var s = new SaveScene();
+        s.Furnish();
+        JYSavingManager.Save();
+        s.Clear();
+        var journal = new List<string>();
+        Action<LogEntry> sink = e =>
+        {
+            if (e.Message == JYSavingManager.LoadedLine) journal.Add($"line loading={JYSavingManager.IsLoading}");
+        };
+        JYSavingManager.OnLoadingProcessComplete += () => journal.Add($"event loading={JYSavingManager.IsLoading}");
+        Log.AddSink(sink);
+        try { JYSavingManager.Load(); }
+        finally { Log.RemoveSink(sink); }
+        Assert.Equal(["line loading=True", "event loading=False"], journal);
+    }
+
     public static TheoryData<string, bool, SavingPathType, string> FileNames => new()
     {
         { "one file per scene", true, SavingPathType.Persistent, "persistent/JoistryData Level1.bin" },

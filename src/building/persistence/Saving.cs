@@ -348,6 +348,7 @@ namespace Joistry.Core.Saving
             try
             {
                 LoadExternalData(stream);
+                Log.Info(LoadedLine); // still loading when the line is written; cleared before the event
             }
             catch (NrbfFormatException e)
             {
@@ -361,7 +362,6 @@ namespace Joistry.Core.Saving
                 stream.Dispose();
                 IsLoading = false;
             }
-            Log.Info(LoadedLine);
             _onLoadingComplete?.Invoke();
         }
 
