@@ -127,6 +127,26 @@ public class TerrainModificationTests
     }
 
     [Fact]
+    public void FlatteningWithoutPaintingRecordsTheTextureBlockSizesButNoWeightsAndRestoresNone()
+    {
+        using var t = new TerrainWorld();
+        var (b, c) = t.Place(new Vector3(20, 6, 30), new Vector3(4, 2, 4), c =>
+        {
+            c.modificationType = TerrainModificationType.FlattenHeight;
+            c.xScale = 40; c.zScale = 24;
+        });
+        var rec = Assert.Single(c.savedDetailData);
+        // No texture origin without painting; the sizes are (33 x 2) div 16 and (33 x 1) div 16.
+        Assert.Equal((0, 0, 4, 2), (rec.xIndex_Alpha, rec.yIndex_Alpha, rec.xScale_Alpha, rec.zScale_Alpha));
+        Assert.Null(rec.maps);
+        Assert.Null(rec.originalMaps);
+        Assert.Null(TerrainModificationCondition.restoreData[t.Terrain].maps);
+        Assert.Equal(2, TerrainWorld.Differences(t.Original, t.Data)); // two heights, no weights
+        b.DeAttachBuilding();
+        Assert.Equal(0, TerrainWorld.Differences(t.Original, t.Data));
+    }
+
+    [Fact]
     public void ClearingDetailsEmptiesEveryLayerInTheBlockAndKeepsTheRestoreForOneQuit()
     {
         using var t = new TerrainWorld();

@@ -165,10 +165,11 @@ namespace Joistry.Conditions
                     heights = data.GetHeights(hx, hz, hw, hl),
                     terrain = terrain,
                 };
+                // Both origins and all four sizes are recorded; only a painting condition reads the texture block.
+                var (ax, az, aw, al) = Clip(xAlpha, zAlpha, alphaXCount, alphaZCount, alphaRes);
+                record.xIndex_Alpha = ax; record.yIndex_Alpha = az; record.xScale_Alpha = aw; record.zScale_Alpha = al;
                 if (assignTextureOnFlattenArea)
                 {
-                    var (ax, az, aw, al) = Clip(xAlpha, zAlpha, alphaXCount, alphaZCount, alphaRes);
-                    record.xIndex_Alpha = ax; record.yIndex_Alpha = az; record.xScale_Alpha = aw; record.zScale_Alpha = al;
                     record.maps = data.GetAlphamaps(ax, az, aw, al);
                     record.originalMaps = (float[,,])record.maps.Clone();
                 }
