@@ -125,6 +125,28 @@ public class BlueprintTests
     }
 
     [Fact]
+    public void PackingMeasuresTheUnturnedPieceUnderItsParentAndLeavesThePieceAsItWas()
+    {
+        using var w = new BuildWorld();
+        var parent = new SceneObject("Room");
+        parent.Transform.Rotation = Rotation.Euler(0, 10, 0);
+        var unturned = w.Spawn(w.Furniture.Sofa, Vector3.Zero);
+        unturned.Transform.Rotation = parent.Transform.Rotation; // its own turn taken off, the room's kept
+        var upright = unturned.Transform.GetRendererSize();
+        var piece = w.Spawn(w.Furniture.Sofa, new Vector3(3, 0, 2));
+        piece.Transform.SetParent(parent.Transform, true);
+        piece.Transform.LocalRotation = Rotation.Euler(0, 30, 0);
+        var turned = piece.Transform.LocalRotation;
+
+        var record = (BuildingBlueprintData)piece.GetComponent<BaseBuilding>()!.Pack()!;
+
+        Assert.True(MathF.Abs(Quaternion.Dot(parent.Transform.Rotation, record.rotation)) > 1 - 1e-5f, Q(record.rotation));
+        Assert.True(Vector3.Distance(upright, record.scale) < 1e-4f, $"{upright} vs {V(record.scale)}");
+        // Packing reads the piece: it keeps its own turn rather than taking the recorded rotation.
+        Assert.True(MathF.Abs(Quaternion.Dot(turned, piece.Transform.LocalRotation)) > 1 - 1e-5f);
+    }
+
+    [Fact]
     public void NothingToPackNothingToUnpackAndNoBuildingForASocket()
     {
         using var w = new BuildWorld();
