@@ -304,6 +304,22 @@ public class SavingTests
         Assert.False(s.W.Log.Contains(JYSavingManager.SavedLine, LogLevel.Info));
     }
 
+    [Fact]
+    public void ASaveThatCannotTakeThePlaceOfTheOldFileIsNotReportedAsSaved()
+    {
+        using var s = new SaveScene();
+        s.Furnish();
+        bool completed = false;
+        JYSavingManager.OnSavingProcessComplete += () => completed = true;
+        // Every byte is written, but the finished file cannot be moved into place: a folder holds its name.
+        Directory.CreateDirectory(JYSavingManager.dataPath);
+        File.WriteAllText(Path.Combine(JYSavingManager.dataPath, "keep"), "x");
+        Assert.ThrowsAny<IOException>(JYSavingManager.Save);
+        Assert.False(completed);
+        Assert.False(s.W.Log.Contains(JYSavingManager.SavedLine, LogLevel.Info));
+        Assert.True(Directory.Exists(JYSavingManager.dataPath));
+    }
+
     public enum Damage { Truncated, Empty, HeaderFlipped, RecordTypeFlipped, Foreign, ForeignClass }
 
     private static byte[] Damaged(Damage d, byte[] good)

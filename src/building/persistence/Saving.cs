@@ -277,8 +277,9 @@ namespace Joistry.Core.Saving
                 var stream = WriteStreamWrapper is { } wrap ? wrap(file) : file;
                 Serialize(stream);
                 stream.Flush();
-                Log.Info(SavedLine);
             });
+            // Only once the new file has replaced the old one: a failed flush or replace is no success.
+            Log.Info(SavedLine);
             _onSavingComplete?.Invoke();
         }
 
