@@ -221,6 +221,20 @@ public class TerrainModificationTests
     }
 
     [Fact]
+    public void WhileDebugShapesAreOnTheConditionDrawsAShortRayStraightDown()
+    {
+        using var t = new TerrainWorld();
+        var (_, c) = t.Place(new Vector3(20, 6, 30), Vector3.One, c => c.offset = new Vector3(0, 1, 0));
+        var recorder = t.W.World.Add<ShapeRecorder>("Recorder");
+        t.W.World.Tick();
+        Assert.Empty(recorder.seen);
+        DebugShapes.Enabled = true;
+        t.W.World.Tick();
+        var ray = Assert.Single(recorder.seen, s => s.Kind == DebugShapeKind.Line);
+        Assert.Equal((c.position, c.position - 2 * Vector3.UnitY), (ray.A, ray.B));
+    }
+
+    [Fact]
     public void NoTerrainBelowChangesNothingAndRegistersNothing()
     {
         using var t = new TerrainWorld();

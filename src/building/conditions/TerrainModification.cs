@@ -108,10 +108,7 @@ namespace Joistry.Conditions
 
         protected override void OnDestroyed() => Unlisten();
 
-        protected override void OnFrame()
-        {
-            if (DebugShapes.Enabled) DebugShapes.Ray(position, -Vector3.UnitY * 2f, Color.Green);
-        }
+        protected override void OnDebugDraw() => DebugShapes.Ray(position, -Vector3.UnitY * 2f, Color.Green);
 
         public void HandleTerrainModifications()
         {
