@@ -436,6 +436,23 @@ public class SavingTests
     }
 
     [Fact]
+    public void AMissingSaveFolderIsMadeAndTheSaveLoadsBack()
+    {
+        using var s = new SaveScene();
+        JYSettings.instance.JYSavingUniqueSceneSave = false;
+        JYSavingManager.fileName = "not yet/there/kitchen";
+        var folder = Path.Combine(s.W.World.DataDir, "not yet");
+        Assert.False(Directory.Exists(folder));
+        s.Furnish();
+        var before = SaveScene.Describe();
+        JYSavingManager.Save();
+        Assert.True(File.Exists(Path.Combine(folder, "there", "kitchen.bin")));
+        s.Clear();
+        JYSavingManager.Load();
+        Assert.Equal(before, SaveScene.Describe());
+    }
+
+    [Fact]
     public void ThePreviewOfASaveKeepsItsGroupsAndLeavesNoObjectWhileRunning()
     {
         using var s = new SaveScene();
