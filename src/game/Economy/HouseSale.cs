@@ -205,9 +205,9 @@ public sealed class HouseSale : Component
     // ---- junk ----
 
     /// <summary>Remembers that a junk piece of this house was removed, so it stays gone after a reload.</summary>
-    public void MarkJunkRemoved(SceneObject junk)
+    public void MarkJunkRemoved(Junk junk)
     {
-        GlobalVariables.SetNumber(Progress.RemovedJunkVariable(Jobs.PathOf(junk)), 1);
+        GlobalVariables.SetNumber(Progress.RemovedJunkVariable(junk.Key), 1);
         Progress.SaveNow();
     }
 
@@ -222,17 +222,35 @@ public sealed class HouseSale : Component
         }
     }
 
-    /// <summary>Junk pieces still standing in the house: buildings that are children of the house.</summary>
-    public List<BaseBuilding> JunkLeft() =>
-        SceneObject.GetComponentsInChildren<BaseBuilding>().Where(b => b.SceneObject != SceneObject && !b.IsDestroyed && !b.SceneObject.IsDestroyed).ToList();
+    /// <summary>Junk pieces of this house still standing.</summary>
+    public List<Junk> JunkLeft() => FindAll<Junk>().Where(j => j.HouseName == HouseName && !j.SceneObject.IsDestroyed && !j.Removed).ToList();
 
     private void RemoveJunkRemovedEarlier()
     {
-        foreach (var b in JunkLeft())
+        foreach (var j in FindAll<Junk>())
         {
-            if (GlobalVariables.GetNumber(Progress.RemovedJunkVariable(Jobs.PathOf(b.SceneObject))) != 0) DestroyNow(b.SceneObject);
+            if (j.HouseName == HouseName && j.Removed) DestroyNow(j.SceneObject);
         }
     }
+}
+
+/// <summary>
+/// Marks an old piece of furniture that came with a house: removing it pays its scrap price instead of a
+/// refund, and it stays gone once removed. Its key is fixed when it is made (placed pieces move into their
+/// groups' objects, so the path would not stay the same).
+/// </summary>
+public sealed class Junk : Component
+{
+    /// <summary>The house it belongs to; empty: the house whose area it stands in.</summary>
+    public string house = "";
+    /// <summary>Its name in the progress ("HOUSE/NAME" when empty).</summary>
+    public string key = "";
+    /// <summary>Scrap price; below 0 the shop's price for its tag.</summary>
+    public float scrap = -1f;
+
+    public string HouseName => !string.IsNullOrEmpty(house) ? house : house = HouseSale.At(Transform.Position)?.HouseName ?? "";
+    public string Key => !string.IsNullOrEmpty(key) ? key : key = HouseName + "/" + Name;
+    public bool Removed => GlobalVariables.GetNumber(Progress.RemovedJunkVariable(Key)) != 0;
 }
 
 internal static class TransformWalk

@@ -27,8 +27,8 @@ public static class PlayerFreeze
             input.Enabled = false;
             input.UnblockCursor();
         }
-        DeviceInput.CursorLock = CursorLock.None;
-        DeviceInput.CursorVisible = true;
+        MobileInput.CursorLock = CursorLock.None;
+        MobileInput.CursorVisible = true;
     }
 
     public static void Release(string reason)
