@@ -5,13 +5,13 @@ using Platform.Rendering;
 using Platform.StateMachines;
 
 /// <summary>One job target of a house, with the room it is in.</summary>
-public sealed record JobTarget(SceneObject Object, JobKind Kind, string Room, float Value)
+public sealed record JobEntry(SceneObject Object, JobType Kind, string Room, float Value)
 {
     public bool Finished => Object.Exists() && Jobs.IsFinished(Object);
 }
 
 /// <summary>A room of a house: its name and its floor area (world bounds).</summary>
-public sealed record HouseRoom(string Name, Bounds Area);
+public sealed record RoomArea(string Name, Bounds Area);
 
 /// <summary>
 /// Buying, renovating and selling one house. Sits on the house's root object (FirstHouse, SecondHouse...). The
@@ -33,8 +33,8 @@ public sealed class HouseSale : Component
     /// <summary>The doors that stay shut until the house is bought (a house's own doors are found when empty).</summary>
     public List<SceneObject> doors = [];
 
-    private readonly List<JobTarget> _targets = [];
-    private readonly List<HouseRoom> _rooms = [];
+    private readonly List<JobEntry> _targets = [];
+    private readonly List<RoomArea> _rooms = [];
     private readonly List<string> _junkPaths = [];
     private Bounds _area;
     private bool _scanned;
@@ -45,8 +45,8 @@ public sealed class HouseSale : Component
     public bool Sold => Progress.IsSold(HouseName);
     public bool ForSale => !Progress.IsOwned(HouseName) && !Sold;
 
-    public IReadOnlyList<JobTarget> Targets { get { Scan(); return _targets; } }
-    public IReadOnlyList<HouseRoom> Rooms { get { Scan(); return _rooms; } }
+    public IReadOnlyList<JobEntry> Targets { get { Scan(); return _targets; } }
+    public IReadOnlyList<RoomArea> Rooms { get { Scan(); return _rooms; } }
     /// <summary>The house's extent in the world (its renderers), grown a little so furniture on its walls counts.</summary>
     public Bounds Area { get { Scan(); return _area; } }
 
@@ -68,7 +68,7 @@ public sealed class HouseSale : Component
         return p.X >= a.Min.X && p.X <= a.Max.X && p.Z >= a.Min.Z && p.Z <= a.Max.Z && p.Y >= a.Min.Y - 0.5f && p.Y <= a.Max.Y;
     }
 
-    public HouseRoom? RoomAt(Vector3 p)
+    public RoomArea? RoomAt(Vector3 p)
     {
         foreach (var r in Rooms)
         {
@@ -121,10 +121,10 @@ public sealed class HouseSale : Component
         foreach (var t in SceneObject.Transform.GetComponentsInChildrenObjects())
         {
             if (Jobs.IsTarget(t, out var kind))
-                _targets.Add(new JobTarget(t, kind, RoomNameOf(t) ?? HouseName, Jobs.ValueOf(t, kind)));
+                _targets.Add(new JobEntry(t, kind, RoomNameOf(t) ?? HouseName, Jobs.ValueOf(t, kind)));
         }
         foreach (var (name, b) in roomBounds)
-            if (_targets.Any(t => t.Room == name) || name.Contains("Room", StringComparison.OrdinalIgnoreCase)) _rooms.Add(new HouseRoom(name, b));
+            if (_targets.Any(t => t.Room == name) || name.Contains("Room", StringComparison.OrdinalIgnoreCase)) _rooms.Add(new RoomArea(name, b));
     }
 
     /// <summary>The name of the house's child that holds the object (its room), or none for the root itself.</summary>

@@ -3,7 +3,7 @@ using Platform.Physics;
 using Platform.StateMachines;
 
 /// <summary>The kinds of renovation job, told apart by the tool layer their targets sit on.</summary>
-public enum JobKind { Stains, Dust, Windows, Trash, Walls, Tiles, Junk }
+public enum JobType { Stains, Dust, Windows, Trash, Walls, Tiles, Junk }
 
 /// <summary>
 /// Finds the job targets of a house and tells whether each is finished. A target is a scene object on a tool
@@ -15,54 +15,54 @@ public static class Jobs
 {
     public const int MopLayer = 29, VacuumLayer = 13, WindowLayer = 20, TrashLayer = 14, PaintLayer = 15, TileLayer = 17;
 
-    public static JobKind? KindOfLayer(int layer) => layer switch
+    public static JobType? KindOfLayer(int layer) => layer switch
     {
-        MopLayer => JobKind.Stains,
-        VacuumLayer => JobKind.Dust,
-        WindowLayer => JobKind.Windows,
-        TrashLayer => JobKind.Trash,
-        PaintLayer => JobKind.Walls,
-        TileLayer => JobKind.Tiles,
+        MopLayer => JobType.Stains,
+        VacuumLayer => JobType.Dust,
+        WindowLayer => JobType.Windows,
+        TrashLayer => JobType.Trash,
+        PaintLayer => JobType.Walls,
+        TileLayer => JobType.Tiles,
         _ => null,
     };
 
     /// <summary>What a job adds to its house when the target's machine declares no "value" of its own.</summary>
-    public static float DefaultValue(JobKind kind) => kind switch
+    public static float DefaultValue(JobType kind) => kind switch
     {
-        JobKind.Stains => 10,
-        JobKind.Dust => 8,
-        JobKind.Windows => 15,
-        JobKind.Trash => 5,
-        JobKind.Walls => 40,
-        JobKind.Tiles => 25,
+        JobType.Stains => 10,
+        JobType.Dust => 8,
+        JobType.Windows => 15,
+        JobType.Trash => 5,
+        JobType.Walls => 40,
+        JobType.Tiles => 25,
         _ => 0,
     };
 
-    public static string Label(JobKind kind) => kind switch
+    public static string Label(JobType kind) => kind switch
     {
-        JobKind.Stains => "Stains",
-        JobKind.Dust => "Dust and cobwebs",
-        JobKind.Windows => "Windows",
-        JobKind.Trash => "Trash",
-        JobKind.Walls => "Walls to paint",
-        JobKind.Tiles => "Tile spots",
+        JobType.Stains => "Stains",
+        JobType.Dust => "Dust and cobwebs",
+        JobType.Windows => "Windows",
+        JobType.Trash => "Trash",
+        JobType.Walls => "Walls to paint",
+        JobType.Tiles => "Tile spots",
         _ => "Old furniture",
     };
 
     /// <summary>Whether the object is a job target: on a tool layer, with a state machine, and not a placing
     /// spot (placing spots share the tiles' layer but are where furniture goes, not a job).</summary>
-    public static bool IsTarget(SceneObject o, out JobKind kind)
+    public static bool IsTarget(SceneObject o, out JobType kind)
     {
         kind = default;
         if (KindOfLayer(o.Layer) is not { } k) return false;
         if (o.GetComponent<StateMachine>() is null) return false;
-        if (k == JobKind.Tiles && o.Name.Contains("Placing", StringComparison.OrdinalIgnoreCase)) return false;
+        if (k == JobType.Tiles && o.Name.Contains("Placing", StringComparison.OrdinalIgnoreCase)) return false;
         kind = k;
         return true;
     }
 
     /// <summary>The value the target adds when finished.</summary>
-    public static float ValueOf(SceneObject target, JobKind kind)
+    public static float ValueOf(SceneObject target, JobType kind)
     {
         var m = target.GetComponent<StateMachine>();
         if (m is not null && m.HasVariable("value")) return m.GetNumber("value");

@@ -211,7 +211,7 @@ public sealed class GameHud : Component
                 sb.Append("      ").Append(Jobs.Label(g.Key)).Append("  ").Append(g.Count(t => t.Finished)).Append('/').Append(g.Count()).Append('\n');
         }
         int junkLeft = house.JunkLeft().Count, junkDone = house.JunkRemovedCount;
-        if (junkLeft + junkDone > 0) sb.Append("  ").Append(Jobs.Label(JobKind.Junk)).Append("  ").Append(junkDone).Append('/').Append(junkLeft + junkDone).Append('\n');
+        if (junkLeft + junkDone > 0) sb.Append("  ").Append(Jobs.Label(JobType.Junk)).Append("  ").Append(junkDone).Append('/').Append(junkLeft + junkDone).Append('\n');
         return sb.ToString();
     }
 
@@ -252,8 +252,24 @@ public sealed class GameHud : Component
         if (refusalReason?.Invoke() is { Length: > 0 } why) return why;
         if (_aimedHouse is { } h && !h.Owned)
             return h.ForSale ? $"For sale: {Progress.Format(h.price)} - click to buy" : $"{h.HouseName}: sold";
-        return toolBelt?.CurrentTool?.prompt ?? "";
+        return toolBelt?.Current is { } tool ? ToolPrompt(tool.name) : "";
     }
+
+    /// <summary>What holding a tool does, by the tool belt's names.</summary>
+    public static string ToolPrompt(string tool) => tool switch
+    {
+        "Hands" => "E picks up and drops, Q and F turn",
+        "Mop" => "Hold left mouse to mop",
+        "Vacuum" => "Hold left mouse to vacuum",
+        "Window" => "Hold left mouse to clean the window",
+        "Trash" => "Click to bag the trash",
+        "Paint" => "Hold left mouse to paint",
+        "Tiles" => "Hold left mouse to lay tiles",
+        "Furniture" => "B opens the catalogue, X or right mouse removes",
+        _ => "",
+    };
+
+    private static string KeyLabel(Key k) => k is >= Key.Alpha0 and <= Key.Alpha9 ? ((int)(k - Key.Alpha0)).ToString(System.Globalization.CultureInfo.InvariantCulture) : k == Key.None ? "" : k.ToString();
 
     protected override void OnGui()
     {
@@ -277,8 +293,8 @@ public sealed class GameHud : Component
             float x = (w - total) * 0.5f, y = h - bh - 12 * s;
             for (int i = 0; i < toolBelt.tools.Count; i++)
             {
-                bool cur = i == toolBelt.Current;
-                Gui.Label(new GuiRect(x + i * (bw + gap), y, bw, bh), $"{i + 1} {toolBelt.tools[i].name}",
+                bool cur = i == toolBelt.current;
+                Gui.Label(new GuiRect(x + i * (bw + gap), y, bw, bh), $"{KeyLabel(toolBelt.tools[i].key)} {toolBelt.tools[i].name}",
                     Text(15, cur ? Color.Black : Color.White, TextAnchor.MiddleCenter, cur ? new Color(1f, 0.85f, 0.3f, 0.95f) : new Color(0, 0, 0, 0.5f)));
             }
         }
