@@ -27,6 +27,8 @@ public static class PlayerFreeze
             input.Enabled = false;
             input.UnblockCursor();
         }
+        // Number keys type into menus (a key being rebound), not into the tool belt.
+        foreach (var belt in Runtime.Current.FindComponents<ToolBelt>()) belt.Enabled = false;
         MobileInput.CursorLock = CursorLock.None;
         MobileInput.CursorVisible = true;
     }
@@ -40,5 +42,6 @@ public static class PlayerFreeze
             input.Enabled = true;
             input.BlockCursor();
         }
+        foreach (var belt in Runtime.Current.FindComponents<ToolBelt>(includeInactive: true)) belt.Enabled = true;
     }
 }
