@@ -4,23 +4,6 @@ using Platform.Content;
 using Platform.Rendering;
 using Platform.UI;
 
-/// <summary>A link of the main menu: its caption and its address (configuration, http or https only).</summary>
-[Serializable]
-public sealed class MenuLink
-{
-    public string caption = "";
-    public string address = "";
-}
-
-/// <summary>The main menu's links, from the settings asset "MenuLinks".</summary>
-public sealed class MenuLinks
-{
-    public const string AssetName = "MenuLinks";
-    public List<MenuLink> links = [];
-
-    public static MenuLinks Load() => Resources.LoadAsset<MenuLinks>(AssetName) ?? new MenuLinks();
-}
-
 /// <summary>
 /// The main menu, drawn over the street at start while the camera flies over it: Continue (when there is
 /// progress), New game (asks first; the old files are set aside, never deleted), Settings, Level editor, Quit,
@@ -47,7 +30,8 @@ public sealed class MainMenu : Component
     private Camera? _camera;
     private Vector3 _camLocalPos;
     private Quaternion _camLocalRot;
-    private MenuLinks? _links;
+    /// <summary>Opens the store page, the privacy page and another game's page (addresses from configuration).</summary>
+    public LoadURL? links;
 
     static MainMenu() => StaticState.Register("MainMenu", () => s_Open = null);
 
@@ -169,20 +153,10 @@ public sealed class MainMenu : Component
         y += bh + gap;
         if (Gui.Button(new GuiRect(x, y, bw, bh), "Quit", GameHud.ButtonStyle(false, 20))) QuitGame();
 
-        _links ??= MenuLinks.Load();
-        float lw = 200 * s, lx = (w - (_links.links.Count * (lw + gap) - gap)) * 0.5f, ly = h - 120 * s;
-        foreach (var link in _links.links)
-        {
-            if (Gui.Button(new GuiRect(lx, ly, lw, 34 * s), link.caption, GameHud.ButtonStyle(false, 15))) OpenLink(link.address);
-            lx += lw + gap;
-        }
-    }
-
-    /// <summary>Opens a configured address: http and https only, handed to the desktop's opener as one argument.</summary>
-    public static bool OpenLink(string address)
-    {
-        bool ok = Application.OpenAddress(address);
-        if (!ok) GameHud.Notify($"Could not open {address}.", error: true);
-        return ok;
+        if (!links.Exists()) return;
+        float lw = 200 * s, lx = (w - (3 * (lw + gap) - gap)) * 0.5f, ly = h - 150 * s;
+        if (Gui.Button(new GuiRect(lx, ly, lw, 34 * s), "Store page", GameHud.ButtonStyle(false, 15))) links.LoadHouse();
+        if (Gui.Button(new GuiRect(lx + lw + gap, ly, lw, 34 * s), "Privacy", GameHud.ButtonStyle(false, 15))) links.LoadPrivacy();
+        if (Gui.Button(new GuiRect(lx + 2 * (lw + gap), ly, lw, 34 * s), "More games", GameHud.ButtonStyle(false, 15))) links.LoadPromo();
     }
 }
