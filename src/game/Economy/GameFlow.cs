@@ -60,7 +60,7 @@ public sealed class GameFlow : Component
     }
 
     // The piece is destroyed at the end of the frame: save once the frame is done.
-    private void OnFurnitureChanged(Joistry.BaseBuilding _) => Invoke(nameof(SaveFurniture), 0f);
+    private void OnFurnitureChanged(Joistry.BaseBuilding _) => Invoke(nameof(SaveFurniture), 0.05f);
 
     /// <summary>Writes the placed furniture and the progress now.</summary>
     public void SaveFurniture()

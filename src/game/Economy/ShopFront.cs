@@ -51,6 +51,13 @@ public sealed class ShopFront : Component
         }
     }
 
+    protected override void OnFirstRun()
+    {
+        // The player and its tool belt come from the scene, not from this prefab.
+        if (!toolBelt.Exists()) toolBelt = FindAny<ToolBelt>();
+        if (placer.Exists() && !placer.playerCamera.Exists()) placer.playerCamera = Platform.Rendering.Camera.Main;
+    }
+
     protected override void OnDestroyed()
     {
         if (!placer.Exists()) return;

@@ -69,6 +69,12 @@ public sealed class GameHud : Component
         PlayerFreeze.Release("question");
     }
 
+    protected override void OnFirstRun()
+    {
+        // The tool belt sits on the player, outside the economy's prefab.
+        if (!toolBelt.Exists()) toolBelt = FindAny<ToolBelt>();
+    }
+
     private void OnMoneyChanged(float old, float now)
     {
         _moneyDelta = now - old;
