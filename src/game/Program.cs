@@ -247,7 +247,7 @@ public static class WindowHost
             {
                 if (!HeadlessHost.LoadStartScene(options.Scene)) return 4;
             }
-            else Sandbox.SandboxRoom.Build();
+            else if (!GameStart.LoadStreet()) Sandbox.SandboxRoom.Build();
             if (options.Touch) TouchMode.Enable();
             BuildingLifecycle.Attach();
 
@@ -257,7 +257,8 @@ public static class WindowHost
             if (options.TourFolder is { } folder)
             {
                 Directory.CreateDirectory(folder);
-                script = Platform.Desktop.InputScript.Parse(Sandbox.SandboxRoom.Tour(Path.GetFullPath(folder), w, h).Text, "tour");
+                var tour = runtime.ActiveScene.Name == GameStart.StreetScene ? GameTour.Script(Path.GetFullPath(folder), w, h) : Sandbox.SandboxRoom.Tour(Path.GetFullPath(folder), w, h).Text;
+                script = Platform.Desktop.InputScript.Parse(tour, "tour");
             }
             int frames = window.Run(runtime, new Platform.Desktop.RunSettings { Frames = options.Frames, ScreenshotPath = options.Screenshot, Script = script, FixedStep = options.FixedStep, RecordPath = options.Record });
             var sceneName = runtime.ActiveScene.Name;
@@ -304,7 +305,7 @@ public static class WindowHost
 public static class ExitReadout
 {
     public static IReadOnlyList<string> Lines(Runtime runtime) =>
-        new[] { PlayerSummary(runtime), EditorSummary(runtime), ToolsSummary(runtime) }.OfType<string>().ToList();
+        new[] { PlayerSummary(runtime), EditorSummary(runtime), ToolsSummary(runtime), GameReadout.Line() }.OfType<string>().ToList();
 
     /// <summary>The level editor's open save, its size read-out and the placed pieces; none outside the editor.</summary>
     public static string? EditorSummary(Runtime runtime)
