@@ -277,10 +277,39 @@ public sealed class GameHud : Component
 
     private static string KeyLabel(Key k) => k is >= Key.Alpha0 and <= Key.Alpha9 ? ((int)(k - Key.Alpha0)).ToString(System.Globalization.CultureInfo.InvariantCulture) : k == Key.None ? "" : k.ToString();
 
+    private static SmartInputManager? PausedInput()
+    {
+        foreach (var i in FindAll<SmartInputManager>()) if (i.gameIsPaused) return i;
+        return null;
+    }
+
+    /// <summary>Saves everything now and returns to the main menu over the street.</summary>
+    public void SaveAndQuitToMenu()
+    {
+        Joistry.Core.Saving.JYSavingManager.Save();
+        Progress.SaveNow();
+        SavedSettings.Save();
+        SettingsPanel.Close();
+        if (PausedInput() is { } input) input.Pause();
+        _checklistOpen = false;
+        FindAny<MainMenu>()?.Open();
+    }
+
+    // The pause menu's own panel stays in the middle; the game adds its buttons at the lower right.
+    private void PauseAdditions(float s, float w, float h)
+    {
+        if (PausedInput() is null) return;
+        if (SettingsPanel.IsOpen) { SettingsPanel.Draw(); return; }
+        float bw = 260 * s, bh = 42 * s;
+        if (Gui.Button(new GuiRect(w - bw - 20 * s, h - 2 * (bh + 10 * s) - 10 * s, bw, bh), "Comfort and keys", ButtonStyle(false))) SettingsPanel.Open();
+        if (Gui.Button(new GuiRect(w - bw - 20 * s, h - bh - 20 * s, bw, bh), "Save and quit to menu", ButtonStyle(true))) SaveAndQuitToMenu();
+    }
+
     protected override void OnGui()
     {
         if (MainMenu.IsOpen) return;
         float s = S, w = Gui.ScreenWidth, h = Gui.ScreenHeight;
+        if (PausedInput() is not null) { PauseAdditions(s, w, h); return; }
 
         // Money, top left, with the last change beside it.
         var money = "$ " + Progress.Format(float.IsNaN(_shownMoney) ? Progress.Money : _shownMoney);
