@@ -45,6 +45,7 @@ public sealed class GameFlow : Component
 
     protected override void OnFirstRun()
     {
+        foreach (var house in FindAll<House>()) if (house.GetComponent<HouseSale>() is null) house.SceneObject.AddComponent<HouseSale>();
         ComfortSettings.Apply();
         if (adverts.Exists()) adverts.RequestInterstitial();
     }
@@ -84,7 +85,7 @@ public sealed class GameFlow : Component
         Progress.DeclareDefaults();
         GlobalVariables.Save();
         // No placed piece may be written back into the fresh save when the street unloads.
-        foreach (var b in FindAll<Joistry.BaseBuilding>()) if (b.isPlaced && b.GetComponent<Junk>() is null) DestroyNow(b.SceneObject);
+        foreach (var b in FindAll<Joistry.BaseBuilding>()) if (b.isPlaced && b.GetComponent<JunkPiece>() is null) DestroyNow(b.SceneObject);
         MainMenu.ShownThisRun = true;
         Time.Scale = 1f;
         Scenes.Load(Scenes.ActiveName);

@@ -29,7 +29,7 @@ public static class GameReadout
         foreach (var h in houses)
         {
             total += h.Targets.Count;
-            done += h.Targets.Count(t => t.Finished);
+            done += h.Targets.Count(t => t.IsDone);
             if (shop is not null) furniture += shop.PlacedIn(h).Count;
             junk += h.JunkRemovedCount;
         }

@@ -58,7 +58,7 @@ public sealed class Shop : Component
         foreach (var b in FindAll<BaseBuilding>())
         {
             if (b.isBeingPlaced || b.IsDestroyed || !b.SceneObject.Exists() || b.health <= 0) continue;
-            if (!IsCataloguePiece(b.Name) || b.GetComponent<Junk>() is not null) continue;
+            if (!IsCataloguePiece(b.Name) || b.GetComponent<JunkPiece>() is not null) continue;
             if (house.Contains(b.Transform.Position)) list.Add(b);
         }
         return list;
@@ -88,10 +88,10 @@ public sealed class Shop : Component
     /// <summary>What removing the piece pays: its catalogue price when the player placed it, else its scrap price.</summary>
     public float RemovalAmount(BaseBuilding piece, out bool junk)
     {
-        var marker = piece.GetComponent<Junk>();
+        var marker = piece.GetComponent<JunkPiece>();
         junk = marker is not null || !IsCataloguePiece(piece.Name);
         if (!junk) return PriceOf(piece.Name);
-        return marker is { scrap: >= 0 } ? marker.scrap : ScrapOf(piece.Tag);
+        return ScrapOf(piece.Tag);
     }
 
     /// <summary>Pays for a removed piece and, for junk, remembers it is gone. The amount paid.</summary>
@@ -99,7 +99,8 @@ public sealed class Shop : Component
     {
         float amount = RemovalAmount(piece, out bool junk);
         Progress.Earn(amount);
-        if (junk && piece.GetComponent<Junk>() is { } marker && HouseSale.Named(marker.HouseName) is { } house) house.MarkJunkRemoved(marker);
+        // The junk piece remembers its own removal (it is not built again); the progress is written now.
+        if (junk) Progress.SaveNow();
         LastMessage = junk ? $"Scrapped {piece.Name}: +{Progress.Format(amount)}" : $"Returned {piece.Name}: +{Progress.Format(amount)}";
         Log.Info($"Shop: {(junk ? "scrapped" : "returned")} {piece.Name} for {Progress.Format(amount)}; money {Progress.Format(Progress.Money)}.");
         return amount;

@@ -57,6 +57,8 @@ public sealed class GameHud : Component
         // Errors (a damaged save set aside, a file that could not be written) reach the player, not just the log.
         _sink = e => { if (e.Level == LogLevel.Error) Incoming.Enqueue((e.Message, true)); };
         Log.AddSink(_sink);
+        // The HUD shows the door's hint in its own prompt line.
+        HouseDoor.drawPrompt = false;
         Progress.MoneyChanged += OnMoneyChanged;
         if (sellButton.Exists() && sellButton.GetComponent<UiButton>() is { } b) b.Clicked += AskSell;
     }
@@ -112,23 +114,19 @@ public sealed class GameHud : Component
         if (!PhysicsQuery.Raycast(cam.Transform.Position, cam.Transform.Forward, out var hit, buyReach)) return null;
         var o = hit.Collider?.SceneObject;
         if (o is null) return null;
-        var house = o.GetComponentInParent<HouseSale>();
-        if (house is not null) return house;
-        foreach (var h in HouseSale.All)
-            if (h.forSaleBoard.Exists() && o.Transform.IsChildOf(h.forSaleBoard.Transform) || h.soldBoard.Exists() && o.Transform.IsChildOf(h.soldBoard.Transform)) return h;
-        return null;
+        return o.GetComponentInParent<HouseSale>();
     }
 
     // ---- buying and selling ----
 
     public void AskBuy(HouseSale house)
     {
-        if (Progress.Money < house.price)
+        if (Progress.Money < house.Price)
         {
-            Notify($"Not enough money: {house.HouseName} costs {Progress.Format(house.price)}, you have {Progress.Format(Progress.Money)}.", error: true);
+            Notify($"Not enough money: {house.HouseName} costs {Progress.Format(house.Price)}, you have {Progress.Format(Progress.Money)}.", error: true);
             return;
         }
-        Ask(new Question($"Buy {house.HouseName}", $"Price {Progress.Format(house.price)}. You have {Progress.Format(Progress.Money)}.", "Buy", () =>
+        Ask(new Question($"Buy {house.HouseName}", $"Price {Progress.Format(house.Price)}. You have {Progress.Format(Progress.Money)}.", "Buy", () =>
         {
             house.TryBuy(out var message);
             Notify(message);
@@ -155,7 +153,7 @@ public sealed class GameHud : Component
         var house = HouseToSell();
         if (house is null) return;
         float furniture = shop?.FurnitureValueIn(house) ?? 0f;
-        var body = $"Sale price {Progress.Format(house.SalePrice(shop))} = purchase {Progress.Format(house.price)} + work {Progress.Format(house.AddedValue)}" +
+        var body = $"Sale price {Progress.Format(house.SalePrice(shop))} = purchase {Progress.Format(house.Price)} + work {Progress.Format(house.AddedValue)}" +
                    $" + furniture {Progress.Format(furniture)} x 1.25";
         Ask(new Question($"Sell {house.HouseName}", body, "Sell", () => Sold?.Invoke(house, house.Sell(shop))));
     }
@@ -207,29 +205,46 @@ public sealed class GameHud : Component
     {
         var sb = new StringBuilder();
         sb.Append(house.HouseName).Append(house.Owned ? "" : house.Sold ? " (sold)" : " (for sale)").Append('\n');
-        var here = player is { } p ? house.RoomAt(p)?.Name : null;
-        var rooms = house.Targets.Select(t => t.Room).Distinct().OrderBy(r => r == here ? 0 : 1).ToList();
-        foreach (var room in rooms)
+        var model = house.House;
+        if (model is null) return sb.ToString();
+        var here = player is { } p ? model.RoomAt(p) : null;
+        foreach (var room in model.rooms.OrderBy(r => r == here ? 0 : 1))
         {
-            var ts = house.Targets.Where(t => t.Room == room).ToList();
-            sb.Append(room == here ? "> " : "  ").Append(room).Append("  ").Append(ts.Count(t => t.Finished)).Append('/').Append(ts.Count).Append('\n');
-            foreach (var g in ts.GroupBy(t => t.Kind).OrderBy(g => g.Key))
-                sb.Append("      ").Append(Jobs.Label(g.Key)).Append("  ").Append(g.Count(t => t.Finished)).Append('/').Append(g.Count()).Append('\n');
+            int done = room.targets.Count(t => t.IsDone), total = room.targets.Count;
+            int junkLeft = room.junk.Count(j => j.Exists() && !JunkPiece.IsRemoved(j.removedVariable));
+            if (total == 0 && junkLeft == 0) continue;
+            sb.Append(room == here ? "> " : "  ").Append(room.roomName).Append("  ").Append(done).Append('/').Append(total).Append('\n');
+            foreach (var job in JobKinds.Jobs)
+            {
+                var (d, t) = room.Progress(job);
+                if (t > 0) sb.Append("      ").Append(JobLabel(job)).Append("  ").Append(d).Append('/').Append(t).Append('\n');
+            }
+            if (junkLeft > 0) sb.Append("      old furniture to remove  ").Append(junkLeft).Append('\n');
         }
-        int junkLeft = house.JunkLeft().Count, junkDone = house.JunkRemovedCount;
-        if (junkLeft + junkDone > 0) sb.Append("  ").Append(Jobs.Label(JobType.Junk)).Append("  ").Append(junkDone).Append('/').Append(junkLeft + junkDone).Append('\n');
         return sb.ToString();
     }
 
-    /// <summary>Outlines every unfinished target of the room the player stands in (of the house when between rooms).</summary>
+    public static string JobLabel(string job) => job switch
+    {
+        "stains" => "stains",
+        "dust" => "dust and cobwebs",
+        "windows" => "windows",
+        "trash" => "trash",
+        "walls" => "walls to paint",
+        "tiles" => "tile spots",
+        _ => job,
+    };
+
+    /// <summary>Outlines every unfinished target of the room the player stands in (of the house between rooms).
+    /// How many were outlined.</summary>
     public int HighlightRemaining()
     {
         var house = CurrentHouse();
-        if (house is null) return 0;
-        var here = PlayerPosition() is { } p ? house.RoomAt(p)?.Name : null;
-        var left = house.Targets.Where(t => !t.Finished && (here is null || t.Room == here)).ToList();
-        if (left.Count == 0) { Notify(here is null ? "Nothing left to do here." : $"{here}: nothing left to do."); return 0; }
-        Highlight.Show(left.Select(t => TargetBounds(t.Object)));
+        if (house?.House is not { } model) return 0;
+        var here = PlayerPosition() is { } p ? model.RoomAt(p) : null;
+        var left = (here?.targets ?? model.targets).Where(t => t.Exists() && !t.IsDone).ToList();
+        if (left.Count == 0) { Notify(here is null ? "Nothing left to do here." : $"{here.roomName}: nothing left to do."); return 0; }
+        Highlight.Show(left.Select(t => TargetBounds(t.SceneObject)));
         return left.Count;
     }
 
@@ -256,8 +271,10 @@ public sealed class GameHud : Component
     public string Prompt()
     {
         if (refusalReason?.Invoke() is { Length: > 0 } why) return why;
+        if (HouseDoor.Aimed is { } door && (!door.locked || door.GetComponentInParent<HouseSale>() is not { ForSale: true }))
+            return door.Prompt;
         if (_aimedHouse is { } h && !h.Owned)
-            return h.ForSale ? $"For sale: {Progress.Format(h.price)} - click to buy" : $"{h.HouseName}: sold";
+            return h.ForSale ? $"For sale: {Progress.Format(h.Price)} - click to buy" : $"{h.HouseName}: sold";
         return toolBelt?.Current is { } tool ? ToolPrompt(tool.name) : "";
     }
 
@@ -313,11 +330,12 @@ public sealed class GameHud : Component
 
         // Money, top left, with the last change beside it.
         var money = "$ " + Progress.Format(float.IsNaN(_shownMoney) ? Progress.Money : _shownMoney);
-        Gui.Label(new GuiRect(12 * s, 10 * s, 230 * s, 40 * s), money, Text(28, new Color(0.55f, 1f, 0.55f), TextAnchor.MiddleLeft, new Color(0, 0, 0, 0.45f)));
+        // Below the health read-out of the player.
+        Gui.Label(new GuiRect(12 * s, 50 * s, 230 * s, 40 * s), money, Text(28, new Color(0.55f, 1f, 0.55f), TextAnchor.MiddleLeft, new Color(0, 0, 0, 0.45f)));
         if (Time.UnscaledElapsed < _deltaUntil && _moneyDelta != 0)
         {
             var d = (_moneyDelta > 0 ? "+" : "-") + Progress.Format(MathF.Abs(_moneyDelta));
-            Gui.Label(new GuiRect(250 * s, 10 * s, 160 * s, 40 * s), d, Text(24, _moneyDelta > 0 ? new Color(0.6f, 1f, 0.6f) : new Color(1f, 0.55f, 0.5f), TextAnchor.MiddleLeft));
+            Gui.Label(new GuiRect(250 * s, 50 * s, 160 * s, 40 * s), d, Text(24, _moneyDelta > 0 ? new Color(0.6f, 1f, 0.6f) : new Color(1f, 0.55f, 0.5f), TextAnchor.MiddleLeft));
         }
 
         // Tools along the bottom, the one in hand marked.
@@ -335,7 +353,7 @@ public sealed class GameHud : Component
         }
 
         // The prompt under the crosshair.
-        var prompt = Prompt();
+        var prompt = PlayerFreeze.IsFrozen ? "" : Prompt();
         if (prompt.Length > 0)
         {
             bool refused = refusalReason?.Invoke() is { Length: > 0 };
@@ -355,11 +373,11 @@ public sealed class GameHud : Component
         {
             var text = ChecklistText(house, PlayerPosition());
             int lines = text.Count(c => c == '\n') + 1;
-            Gui.Label(new GuiRect(12 * s, 60 * s, 340 * s, lines * 19 * s + 16 * s), text, Text(15, Color.White, TextAnchor.UpperLeft, new Color(0, 0, 0, 0.6f)));
+            Gui.Label(new GuiRect(12 * s, 100 * s, 340 * s, lines * 19 * s + 16 * s), text, Text(15, Color.White, TextAnchor.UpperLeft, new Color(0, 0, 0, 0.6f)));
         }
         else if (!_checklistOpen)
         {
-            Gui.Label(new GuiRect(12 * s, 54 * s, 300 * s, 20 * s), "Tab checklist   H highlight   B catalogue", Text(12, new Color(1, 1, 1, 0.7f)));
+            Gui.Label(new GuiRect(12 * s, 94 * s, 300 * s, 20 * s), "Tab checklist   H highlight   B catalogue", Text(12, new Color(1, 1, 1, 0.7f)));
         }
 
         if (_question is { } q)
