@@ -12,9 +12,12 @@ public sealed class TestWorld : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    public TestWorld(RuntimeOptions? options = null, bool echoLog = false)
+    /// <param name="dataDir">An existing data folder to use (a second run over the first one's files); it is then
+    /// left in place on dispose.</param>
+    public TestWorld(RuntimeOptions? options = null, bool echoLog = false, string? dataDir = null)
     {
-        DataDir = Path.Combine(Path.GetTempPath(), "refurb-tests", Guid.NewGuid().ToString("N"));
+        _ownsDataDir = dataDir is null;
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "refurb-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         Environment.SetEnvironmentVariable("REFURB_DATA_DIR", DataDir);
         Log = Platform.Log.Capture(silenceConsole: !echoLog);
@@ -22,6 +25,8 @@ public sealed class TestWorld : IDisposable
         Input = new SimulatedInput();
         Runtime.InputDevice = Input;
     }
+
+    private readonly bool _ownsDataDir;
 
     public Runtime Runtime { get; }
     public SimulatedInput Input { get; }
@@ -51,6 +56,11 @@ public sealed class TestWorld : IDisposable
     {
         Runtime.Shutdown(runQuitHooks: false);
         Log.Dispose();
+        if (_ownsDataDir) DeleteDataDir();
+    }
+
+    public void DeleteDataDir()
+    {
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
