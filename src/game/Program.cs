@@ -169,6 +169,11 @@ public static class HeadlessHost
             Demo.ServicesDemo.Build();
             return true;
         }
+        if (name == Sandbox.SandboxRoom.SceneName)
+        {
+            Sandbox.SandboxRoom.Build();
+            return true;
+        }
         if (name is null)
         {
             if (Platform.Content.Scenes.Count > 0) Platform.Content.Scenes.LoadNow(0);

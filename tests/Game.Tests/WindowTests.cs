@@ -46,7 +46,7 @@ public sealed class WindowTests : IDisposable
     public void The_sandbox_room_is_drawn_with_shading_text_and_the_button()
     {
         var shot = Path.Combine(_dir, "room.png");
-        var (code, output, err) = RunGame(null, "--frames", "20", "--screenshot", shot, "--windowed", "1280x720");
+        var (code, output, err) = RunGame(null, "--scene", "SandboxRoom", "--frames", "20", "--screenshot", shot, "--windowed", "1280x720");
         Assert.True(code == 0, $"exit {code}\n{output}\n{err}");
         var img = Png.Read(shot);
         Assert.Equal((1280, 720), (img.Width, img.Height));
@@ -97,7 +97,7 @@ public sealed class WindowTests : IDisposable
             14 screenshot {after}
             15 quit
             """);
-        var (code, output, err) = RunGame(null, "--script", script, "--windowed", "1280x720");
+        var (code, output, err) = RunGame(null, "--scene", "SandboxRoom", "--script", script, "--windowed", "1280x720");
         Assert.True(code == 0, $"exit {code}\n{output}\n{err}");
         Assert.Contains("Ball painted", output);
 

@@ -102,6 +102,8 @@ public sealed class GameHud : Component
         var input = Runtime.Current.Input;
         if (input.GetKeyDown(Key.Tab)) _checklistOpen = !_checklistOpen;
         if (input.GetKeyDown(Key.H)) HighlightRemaining();
+        // Enter asks to sell, as the sell button does (the cursor is locked to the view while playing).
+        if (input.GetKeyDown(Key.Return) && sellButton.Exists() && sellButton.ActiveSelf) AskSell();
 
         _aimedHouse = AimedAt();
         if (_aimedHouse is { ForSale: true } h && input.GetMouseButtonDown(0) && !input.PointerClaimedByUi) AskBuy(h);

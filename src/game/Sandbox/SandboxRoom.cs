@@ -17,6 +17,8 @@ namespace Refurb.Sandbox;
 /// </summary>
 public static class SandboxRoom
 {
+    /// <summary>The --scene name of this code-built room (the street is the game's start).</summary>
+    public const string SceneName = "SandboxRoom";
     public const string ButtonCaption = "Paint the ball";
     public const string Caption = "Refurb sandbox";
 
