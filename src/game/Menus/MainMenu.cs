@@ -33,7 +33,7 @@ public sealed class MainMenu : Component
     /// <summary>Opens the store page, the privacy page and another game's page (addresses from configuration).</summary>
     public LoadURL? links;
 
-    static MainMenu() => StaticState.Register("MainMenu", () => s_Open = null);
+    static MainMenu() => StaticState.Register("MainMenu", () => { s_Open = null; ShownThisRun = false; });
 
     public static bool IsOpen => s_Open.Exists() && s_Open!.IsActiveAndEnabled;
     public static MainMenu? Current => IsOpen ? s_Open : null;

@@ -301,7 +301,8 @@ internal sealed class TouchInputSystem : RuntimeSystem
 
         bool mouseHeld = input.GetMouseButton(0), mouseDown = input.GetMouseButtonDown(0), mouseUp = input.GetMouseButtonUp(0);
         // The left mouse button is one more finger; a press that started before the layer existed is ignored.
-        if (mouseDown || _fingers.ContainsKey(MouseFinger))
+        // A cursor locked to the view is not on the screen: its clicks are the game's, not the controls'.
+        if (mouseDown && input.CursorLock != CursorLock.Locked || _fingers.ContainsKey(MouseFinger))
         {
             _seen.Add(MouseFinger);
             Handle(MouseFinger, input.PointerPosition, !mouseHeld, controls, screen, dt, mouse: true);

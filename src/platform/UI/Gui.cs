@@ -153,6 +153,7 @@ internal sealed class GuiPointerSystem : RuntimeSystem
 
     public override void OnFrameStart()
     {
-        if (Gui.PointerOverButton(Runtime.Input)) Runtime.Input.PointerClaimedByUi = true;
+        var input = Runtime.Input;
+        if (input.CursorLock != Platform.Input.CursorLock.Locked && Gui.PointerOverButton(input)) input.PointerClaimedByUi = true;
     }
 }

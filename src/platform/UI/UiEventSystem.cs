@@ -139,7 +139,10 @@ public sealed class UiEventSystem : RuntimeSystem
         var pointer = touch?.Position ?? input.PointerPosition;
 
         UiItem? hit = null;
-        for (int i = _items.Count - 1; i >= 0; i--)
+        // A cursor locked to the view has no place on the screen: the UI under where it was left must not take
+        // the game's clicks (holding the mouse to mop would stop working wherever the pointer happened to rest).
+        bool pointerOnScreen = touch is not null || input.CursorLock != CursorLock.Locked;
+        for (int i = _items.Count - 1; pointerOnScreen && i >= 0; i--)
         {
             var it = _items[i];
             if (!it.BlocksPointer || !it.Rect.Contains(pointer)) continue;

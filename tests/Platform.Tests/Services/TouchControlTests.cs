@@ -48,6 +48,21 @@ public class TouchControlTests
     }
 
     [Fact]
+    public void AMouseLockedToTheViewPressesNoControlAndKeepsItsClicksForTheGame()
+    {
+        using var w = new TestWorld();
+        var (_, stick, _, _) = Layout(w);
+        // The pointer was left over the joystick, then the cursor was locked to the view.
+        w.Input.PointerPosition = new(200, 200);
+        MobileInput.CursorLock = CursorLock.Locked;
+        w.Input.Hold(Key.Mouse0);
+        w.Tick();
+        Assert.False(w.Runtime.Input.PointerClaimedByUi);
+        Assert.True(MobileInput.GetMouseButton(0));
+        Assert.Equal(Vector2.Zero, stick.Value);
+    }
+
+    [Fact]
     public void MouseDragsTheJoystickAndIsClaimedFromTheGame()
     {
         using var w = new TestWorld();

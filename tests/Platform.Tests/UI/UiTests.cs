@@ -191,6 +191,22 @@ public sealed class UiTests : IDisposable
     }
 
     [Fact]
+    public void With_the_cursor_locked_to_the_view_no_ui_is_under_the_pointer_and_the_game_keeps_its_clicks()
+    {
+        var canvas = Canvas();
+        var (button, counter) = ButtonWiredTo(canvas, nameof(Counter.Bump));
+        PointerAt(640, 360);
+        Runtime.Current.Input.CursorLock = Platform.Input.CursorLock.Locked;
+        _w.Input.Hold(Key.Mouse0);
+        _w.Tick();
+        _w.Input.Release(Key.Mouse0);
+        _w.Tick();
+        Assert.Null(_w.Runtime.GetSystem<UiEventSystem>()!.PointerTarget);
+        Assert.Equal(0, counter.count);
+        Assert.False(_w.Runtime.Input.PointerClaimedByUi);
+    }
+
+    [Fact]
     public void A_button_click_runs_its_named_operations_and_claims_the_pointer()
     {
         var canvas = Canvas();
