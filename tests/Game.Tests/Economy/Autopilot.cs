@@ -112,14 +112,24 @@ public sealed class Autopilot
     public bool WalkTo(Vector3 point, float stop = 0.5f, int maxFrames = 900)
     {
         float best = float.MaxValue;
-        int sinceBetter = 0;
+        int sinceBetter = 0, sidesteps = 0;
         for (int i = 0; i < maxFrames; i++)
         {
             var at = PlayerAt;
             var flat = new Vector3(point.X - at.X, 0, point.Z - at.Z);
             float d = flat.Length();
             if (d < stop) { Release(Key.W); Step(10); return true; }
-            if (d < best - 0.02f) { best = d; sinceBetter = 0; } else if (++sinceBetter > 90) break;
+            if (d < best - 0.02f) { best = d; sinceBetter = 0; }
+            else if (++sinceBetter > 45)
+            {
+                // Stuck on something: step sideways for a moment, then head on again.
+                if (++sidesteps > 4) break;
+                var side = sidesteps % 2 == 1 ? Key.A : Key.D;
+                Release(Key.W);
+                Hold(side); Step(25); Release(side);
+                sinceBetter = 0;
+                best = float.MaxValue;
+            }
             var eye = Cam.Transform.Position;
             var (y, p) = Error(new Vector3(point.X, eye.Y - 0.15f * d, point.Z));
             Steer(y, p, 0.3f);
@@ -128,7 +138,10 @@ public sealed class Autopilot
         }
         Release(Key.W);
         Step(10);
-        Note($"did not reach {point} (at {PlayerAt})");
+        var from = PlayerAt + new Vector3(0, 0.5f, 0);
+        var dir = new Vector3(point.X - from.X, 0, point.Z - from.Z);
+        var blocked = dir.LengthSquared() > 1e-6f && Platform.Physics.PhysicsQuery.Raycast(from, Vector3.Normalize(dir), out var hit, 3f) ? $"{hit.Collider.SceneObject.Name} at {hit.Distance:0.00}" : "nothing";
+        Note($"did not reach {point} (at {PlayerAt}; in the way: {blocked})");
         return false;
     }
 

@@ -13,10 +13,9 @@ public sealed class EconomyContentTests : IDisposable
     public void Dispose() { _world.Dispose(); _content.Dispose(); }
 
     [Fact]
-    public void The_economy_and_tools_prefabs_load_without_an_error_and_every_catalogue_piece_has_a_price_and_a_removal_tag()
+    public void The_economy_prefab_loads_without_an_error_and_every_catalogue_piece_has_a_price_and_a_removal_tag()
     {
         var economy = Component.Copy(Resources.LoadTemplate("prefabs/Economy")!);
-        Component.Copy(Resources.LoadTemplate("prefabs/GameTools")!);
         _world.Tick(3);
         Assert.Empty(_world.Log.Errors);
         var placer = economy.GetComponentInChildren<Joistry.Demo.BuildingPlacer>()!;

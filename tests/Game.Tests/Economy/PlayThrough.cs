@@ -26,7 +26,7 @@ public static class PlayThrough
         ([JobKind.Grime], Key.Alpha4, 0.9f),
         ([JobKind.Trash], Key.Alpha5, 1.4f),
         ([JobKind.Paint], Key.Alpha6, 1.1f),
-        ([JobKind.Tile], Key.Alpha7, 0.35f),
+        ([JobKind.Tile], Key.Alpha7, 0.7f),
     ];
 
     /// <summary>Plays in a fresh street in <paramref name="dataDir"/> (the scene is loaded and nothing else has run).</summary>
@@ -73,6 +73,17 @@ public static class PlayThrough
         a.WalkTo(doorAt - outward * 1.2f, 0.4f);
         var entry = model.RoomAt(Autopilot.PlayerAt);
         if (entry is null) a.Note("not inside after the door");
+        // Clear of the open door leaf before going anywhere along the front wall.
+        else
+        {
+            a.WalkTo(doorAt - outward * 2.2f, 0.4f);
+            // Shut it again: the open leaf stands across the room's front corner.
+            a.AimAt(DoorCentre(door));
+            a.Tap(Key.E);
+            a.Step(45);
+            if (door.isOpen) a.Note("door did not close");
+            a.WalkTo(RoomMiddle(model, entry), 0.6f);
+        }
 
         foreach (var (kinds, tool, stand) in JobPlan)
         {
