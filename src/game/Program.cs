@@ -155,10 +155,12 @@ public static class HeadlessHost
             names.AddRange(Directory.EnumerateFiles(folder, "*.json").Select(Path.GetFileNameWithoutExtension).OfType<string>()
                 .Where(n => n != "build").Order(StringComparer.Ordinal));
         names.Add(Demo.ServicesDemo.SceneName);
+        names.Add(Sandbox.SandboxRoom.SceneName);
         return names.Distinct(StringComparer.Ordinal).ToList();
     }
 
-    public static bool IsKnownScene(string name) => name == Demo.ServicesDemo.SceneName || Platform.Content.Scenes.Exists(name);
+    public static bool IsKnownScene(string name) =>
+        name == Demo.ServicesDemo.SceneName || name == Sandbox.SandboxRoom.SceneName || Platform.Content.Scenes.Exists(name);
 
     /// <summary>Loads the named scene, or the first of the build order when none is named (an empty build order
     /// leaves the empty start scene). False, with a message, when the named scene does not exist.</summary>

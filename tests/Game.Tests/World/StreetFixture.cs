@@ -21,6 +21,9 @@ public sealed class Street : IDisposable
         // As the game does for every scene: the building library's lifecycle manager (save, worker, interest).
         Joistry.Core.Manager.JYCallbacksManager.CreateAndInitialize();
         World.Tick(2);
+        // Past the main menu, as after "Continue": the player walks and looks again.
+        MainMenu.Current?.Close();
+        World.Tick();
     }
 
     public House House(string name) => global::House.Find(name) ?? throw new Xunit.Sdk.XunitException($"no house {name}");
