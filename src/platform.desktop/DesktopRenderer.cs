@@ -232,6 +232,7 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         Collect(runtime, cam, pos);
 
         if (_lighting.Shadows) DrawShadowPass(w, h);
+        else _shadowValid = ShadowMapReused = false;
 
         bool smooth = GraphicsSettings.AntiAliasing;
         if (smooth) _edges.Begin(w, h);
@@ -272,6 +273,8 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         runtime.Registry<Portal>().CopyTo(_portals);
         _roomView.Update(cam, _rooms, _portals);
         bool shadows = _lighting.Shadows;
+        _casterHash = new HashCode();
+        _casterHash.Add(_lighting.LightViewProjection);
         foreach (var r in runtime.Registry<MeshRenderer>())
         {
             var mesh = r.Mesh;
@@ -324,6 +327,10 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
 
     private void AddCaster(EngineMesh mesh, int sub, Matrix4x4 world)
     {
+        _casterHash.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(mesh));
+        _casterHash.Add(mesh.Version);
+        _casterHash.Add(sub);
+        _casterHash.Add(world);
         var key = (mesh, sub);
         if (!_casters.TryGetValue(key, out var list))
         {
@@ -334,8 +341,27 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         list.Add(world);
     }
 
+    // What the shadow map holds: the sun's square and every caster with its matrix. Unchanged, the map is kept.
+    private HashCode _casterHash;
+    private int _shadowSignature;
+    private bool _shadowValid;
+
+    /// <summary>The last frame kept the previous frame's shadow map: nothing that casts, nor the sun's square, moved.</summary>
+    public bool ShadowMapReused { get; private set; }
+
     private void DrawShadowPass(int w, int h)
     {
+        int signature = _casterHash.ToHashCode();
+        ShadowMapReused = _shadowValid && signature == _shadowSignature;
+        _shadowSignature = signature;
+        _shadowValid = true;
+        if (ShadowMapReused)
+        {
+            foreach (var key in _casterKeys) { var list = _casters[key]; list.Clear(); _listPool.Push(list); }
+            _casters.Clear();
+            _casterKeys.Clear();
+            return;
+        }
         _shadow.Begin();
         try
         {
@@ -679,7 +705,7 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
     private void DrawFrameTime(int w, int h)
     {
         string rooms = _roomView.HasRooms ? $"  rooms {_roomView.VisibleRoomCount}" : "";
-        string text = $"{FrameMilliseconds:0.0} ms ({(FrameMilliseconds > 0 ? 1000.0 / FrameMilliseconds : 0):0} fps)  draws {DrawCalls} (shadow {ShadowDrawCalls})  " +
+        string text = $"{FrameMilliseconds:0.0} ms ({(FrameMilliseconds > 0 ? 1000.0 / FrameMilliseconds : 0):0} fps)  draws {DrawCalls} ({(ShadowMapReused ? "shadow kept" : $"shadow {ShadowDrawCalls}")})  " +
             $"tris {Triangles:N0}  culled {Culled + RoomCulled}{rooms}  meshes {_meshes.Count}";
         float px = MathF.Round(MathF.Max(12f, h / 45f));
         var size = MeasureTextEx(UiFont.Current, text, px, UiFont.Spacing(px));

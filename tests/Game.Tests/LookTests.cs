@@ -101,9 +101,9 @@ public sealed class LookTests(ITestOutputHelper log)
         var wood = new Material("Wood") { Color = new Platform.Color(0.6f, 0.4f, 0.25f) };
         s.Sun(pitch: 75, yaw: 0);
         s.Box("Floor", new Vector3(0, -0.05f, 0), new Vector3(10, 0.1f, 10), white);
-        s.Box("Top", new Vector3(0, 0.75f, 0), new Vector3(1.4f, 0.05f, 1f), wood);
+        var table = new List<MeshRenderer> { s.Box("Top", new Vector3(0, 0.75f, 0), new Vector3(1.4f, 0.05f, 1f), wood) };
         foreach (var (x, z) in new[] { (-0.6f, -0.4f), (0.6f, -0.4f), (-0.6f, 0.4f), (0.6f, 0.4f) })
-            s.Box("Leg", new Vector3(x, 0.37f, z), new Vector3(0.05f, 0.74f, 0.05f), wood);
+            table.Add(s.Box("Leg", new Vector3(x, 0.37f, z), new Vector3(0.05f, 0.74f, 0.05f), wood));
         s.Look(new Vector3(0, 2.2f, -3.2f), new Vector3(0, 0, 0.3f));
         // The sun comes from the camera's side (tipped 15 degrees towards +z): the shadow falls a little behind the table.
         var under = new Vector3(0, 0, 0.35f);
@@ -116,6 +116,13 @@ public sealed class LookTests(ITestOutputHelper log)
         float shade = Brightness(lit, ux, uy), floor = Brightness(lit, bx, by);
         log.WriteLine($"under the table {shade:0} at ({ux}, {uy}), beside it {floor:0} at ({bx}, {by})");
         Assert.True(shade < floor * 0.7f, $"no shadow under the table ({shade:0} under, {floor:0} beside)");
+        Assert.True(s.Window.Renderer.ShadowMapReused, "nothing moved, yet the shadow map was drawn again");
+
+        // Moved, the table takes its shadow along: the kept map must not show the old place.
+        foreach (var r in table) r.Transform.Position += new Vector3(2.2f, 0, 0);
+        var moved = s.Shot("table-moved", log);
+        float oldSpot = Brightness(moved, ux, uy), newSpot = Brightness(moved, bx, by);
+        Assert.True(newSpot < oldSpot * 0.7f, $"the shadow did not follow the table ({newSpot:0} at its new place, {oldSpot:0} at the old)");
 
         GraphicsSettings.Shadows = false;
         var flat = s.Shot("table-no-shadow", log);
