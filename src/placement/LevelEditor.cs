@@ -98,6 +98,7 @@ namespace Joistry.Demo
             bool holding = currentBuilding.Exists();
             base.PlaceBuilding();
             if (holding) Edited();
+            else if (controller.Exists()) controller!.ReadNewLength();
         }
 
         public override void DestroyBuilding(BaseBuilding building, RayHit hit)

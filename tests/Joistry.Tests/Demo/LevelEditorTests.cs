@@ -325,6 +325,21 @@ public class LevelEditorTests
     }
 
     [Fact]
+    public void PlaceCalledWithNothingInHandStillReMeasuresAndWritesNothing()
+    {
+        using var e = new EditorRig();
+        e.CreateSave("idle");
+        var file = Path.Combine(e.Folder, "idle.bin");
+        var written = File.GetLastWriteTimeUtc(file);
+        e.Controller.lastCheckedSaveBytesLength = -1;
+        e.Placer.PlaceBuilding();
+        Assert.Equal(e.Measure(), e.Controller.lastCheckedSaveBytesLength);
+        e.World.Tick();
+        Assert.Equal(written, File.GetLastWriteTimeUtc(file));
+        Assert.False(e.Placer.history.CanUndo);
+    }
+
+    [Fact]
     public void LoadingAMissingFileStillEntersEditingAndRefreshes()
     {
         using var e = new EditorRig(folder => WriteEmptySave(Path.Combine(folder, "gone.bin")));
