@@ -245,17 +245,24 @@ public class LevelEditorTests
     public void HostileNamesAreRefusedAndNothingIsWritten(string why, string name)
     {
         using var e = new EditorRig();
-        var outside = Path.GetDirectoryName(e.Folder)!;
-        var before = Directory.GetFiles(outside, "*", SearchOption.AllDirectories).ToHashSet();
-        bool tmpBefore = File.Exists("/tmp/x.bin");
+        // The save folder is this test's own; outside it, only where the name itself points (the folders around
+        // are shared with other test runs): the file and the save's temporary files beside it.
+        var target = Path.GetFullPath(Path.Combine(e.Folder, name + "." + JYSavingManager.fileFormat));
+        var targetFolder = Path.GetDirectoryName(target)!;
+        var targetName = Path.GetFileName(target);
+        string[] Written() =>
+        [
+            .. Directory.GetFiles(e.Folder, "*", SearchOption.AllDirectories),
+            .. Directory.Exists(targetFolder) ? Directory.GetFiles(targetFolder).Where(f => Path.GetFileName(f).Contains(targetName, StringComparison.Ordinal)) : [],
+        ];
+        var before = Written().ToHashSet();
         e.CreateSave(name);
         Assert.False(e.Ui.isEditing, why);
         Assert.False(JYSavingManager.enabled, why);
         Assert.False(LevelEditorController.canMove, why);
         Assert.NotEqual("", e.Message.Text);
         Assert.Equal(1f, e.Main.alpha);
-        Assert.Equal(before, Directory.GetFiles(outside, "*", SearchOption.AllDirectories).ToHashSet());
-        Assert.Equal(tmpBefore, File.Exists("/tmp/x.bin"));
+        Assert.Equal(before, Written().ToHashSet());
     }
 
     [Fact]
