@@ -52,6 +52,8 @@ public sealed class ToolRoomTests : IDisposable
         Assert.Single(Component.FindAll<TouchControlLayer>(includeInactive: true)); // the player's own layer, not a second copy
         var carry = belt.GetComponent<PickupCarry_Camera>()!;
         Assert.Equal(("Pick Up", "Rotate Buttons"), (carry.PickupButton!.Name, carry.RotateButton!.Name));
+        var hints = belt.GetComponent<WindowDetect>()!;
+        Assert.True(hints.DirtyWindowText.Exists() && hints.MopText.Exists() && hints.VacuumText.Exists());
         var mop = belt.GetComponent<RaycastInteractionMop>()!;
         Assert.True(mop.MopSFX.Exists() && !mop.MopSFX.ActiveSelf);
         for (int i = 0; i < belt.tools.Count; i++)
