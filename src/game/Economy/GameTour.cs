@@ -1,14 +1,22 @@
 using System.Globalization;
 using System.Text;
+using Platform.Content;
 
 /// <summary>
-/// The scripted tour that ./play.sh plays without a display: the main menu over the street, the street, a house
-/// mid-renovation, the checklist and the catalogue, with a screenshot of each.
+/// The scripted tour that ./play.sh plays without a display: the main menu over the street, buying FirstHouse,
+/// walking in, a few jobs (the house mid-renovation), the checklist and the catalogue, with a screenshot of each.
+/// The walk is the input script "tour/street.txt" of the content (recorded by the play-through's autopilot; a
+/// test replays it and checks where it ends); without it, a short look at the menu, street and catalogue.
 /// </summary>
 public static class GameTour
 {
+    public const string ScriptFile = "tour/street.txt";
+    public const string ShotFolder = "{SHOTS}";
+
     public static string Script(string folder, float w, float h)
     {
+        if (ContentFolder.Resolve(ScriptFile) is { } path && File.Exists(path))
+            return File.ReadAllText(path).Replace(ShotFolder, folder);
         var sb = new StringBuilder();
         string P(string name) => Path.Combine(folder, name);
         float s = h / 720f;

@@ -59,8 +59,14 @@ public static class Progress
     public static bool Exists =>
         GlobalVariables.Names.Any(n => n.StartsWith("house.", StringComparison.Ordinal) || n == MoneyVariable && GlobalVariables.GetNumber(n) != StartMoney);
 
-    /// <summary>Writes the progress now (normally it is written within a second of a change).</summary>
-    public static bool SaveNow() => GlobalVariables.Save();
+    /// <summary>Writes the progress now (normally it is written within a second of a change) and says what was kept.</summary>
+    public static bool SaveNow()
+    {
+        if (!GlobalVariables.Save()) return false;
+        var owned = GlobalVariables.Names.Where(n => n.StartsWith("house.", StringComparison.Ordinal) && GlobalVariables.GetNumber(n) != 0).Order(StringComparer.Ordinal);
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Progress saved: money={GlobalVariables.GetNumber(MoneyVariable):0} {string.Join(" ", owned)}"));
+        return true;
+    }
 
     /// <summary>"1,000" for prices and money.</summary>
     public static string Format(float amount) => MathF.Round(amount).ToString("#,0", CultureInfo.InvariantCulture);

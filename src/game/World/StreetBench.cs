@@ -21,6 +21,9 @@ public static class StreetBench
     public static int Run(Runtime runtime, DesktopWindow window, int frames, string? screenshot = null)
     {
         if (runtime.ActiveScene.Name != SceneName && Scenes.LoadNow(SceneName) is null) return 4;
+        // Past the main menu: it flies the camera and holds time still while it is up.
+        runtime.Step(1f / 60f);
+        MainMenu.Current?.Close();
         int placed = Furnish(House.Find("FirstHouse"));
         // A still view along the street from the pavement by FirstHouse: all four houses in sight.
         foreach (var c in runtime.FindComponents<Gaitwork.FirstPersonController>()) c.Enabled = false;

@@ -30,7 +30,9 @@ public static class PlayThrough
     ];
 
     /// <summary>Plays in a fresh street in <paramref name="dataDir"/> (the scene is loaded and nothing else has run).</summary>
-    public static Result Play(TestWorld world)
+    /// <param name="tour">Stop once the catalogue has been shown, with the checklist shown mid-renovation: the
+    /// shipped tour.</param>
+    public static Result Play(TestWorld world, bool tour = false)
     {
         var a = new Autopilot(world);
         var jobs = new List<string>();
@@ -108,10 +110,15 @@ public static class PlayThrough
                 a.Note($"{t.kind} {t.Name} not finished: scale={Time.Scale} frozen={PlayerFreeze.IsFrozen} progress={m?.GetNumber("progress")} tool={Component.FindAny<ToolBelt>(includeInactive: true)?.CurrentName} machine={m?.Enabled}/{m?.CurrentState} dist={Vector3.Distance(cam.Transform.Position, c):0.00} hits={string.Join(",", all.OrderBy(h => h.Distance).Select(h => $"{h.Collider.SceneObject.Name}@{h.Distance:0.00}/L{h.Collider.SceneObject.Layer}"))}");
             }
             if (!done) a.Note($"no {kinds[0]} job done");
-            if (jobs.Count == 2) { a.Screenshot("04-mid-renovation.png"); a.Step(); }
+            if (jobs.Count == 2)
+            {
+                a.Screenshot("04-mid-renovation.png");
+                a.Step();
+                if (tour) { a.Tap(Key.Tab); a.Step(5); a.Screenshot("05-checklist.png"); a.Step(); a.Tap(Key.Tab); }
+            }
+            if (tour && jobs.Count == 3) break;
         }
-        a.Screenshot("05-jobs-done.png");
-        a.Step();
+        if (!tour) { a.Screenshot("05-jobs-done.png"); a.Step(); }
 
         // Two pieces from the catalogue.
         var placer = Component.FindAny<BuildingPlacer>(includeInactive: true)!;
@@ -119,6 +126,17 @@ public static class PlayThrough
         a.WalkTo(RoomMiddle(model, here), 0.5f);
         a.Tap(Key.Alpha8);
         int placed = 0;
+        if (tour)
+        {
+            a.Tap(Key.B);
+            a.Step(5);
+            a.Screenshot("06-catalogue.png");
+            a.Step(30);
+            a.Tap(Key.B);
+            a.Step(10);
+            a.Quit();
+            return new Result(a.Script, GameReadout.Line(), 0, Progress.Money, a.Notes, jobs, 0, house.Owned, false, false);
+        }
         if (PlacePiece(a, placer, tab: null, model, here)) placed++;
         if (PlacePiece(a, placer, tab: 1, model, here)) placed++;
         a.Screenshot("07-furnished.png");
