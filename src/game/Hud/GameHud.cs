@@ -45,6 +45,8 @@ public sealed class GameHud : Component
     private Action<LogEntry>? _sink;
 
     public bool ChecklistOpen => _checklistOpen;
+    /// <summary>The lines on screen now (purchases, damaged files set aside, ...).</summary>
+    public IReadOnlyList<string> Notices => _notices.Select(n => n.Text).ToList();
     public bool QuestionOpen => _question is not null;
     public string? QuestionText => _question is null ? null : _question.Title + ": " + _question.Body;
     public HouseSale? AimedHouse => _aimedHouse;

@@ -5,7 +5,7 @@ using Platform.UI;
 
 /// <summary>
 /// The settings, for the main menu and the pause menu alike: field of view, head bob, invert X/Y, look
-/// sensitivity, the four volumes and the keys of the main actions. Every change applies at once and is kept in
+/// sensitivity, edge smoothing and shadows, the four volumes and the keys of the main actions. Every change applies at once and is kept in
 /// the data folder.
 /// </summary>
 public static class SettingsPanel
@@ -32,7 +32,7 @@ public static class SettingsPanel
     {
         if (!_open) return;
         float s = S, w = Gui.ScreenWidth, h = Gui.ScreenHeight;
-        float pw = 640 * s, ph = 560 * s, px = (w - pw) * 0.5f, py = MathF.Max(10 * s, (h - ph) * 0.5f + 30 * s);
+        float pw = 640 * s, ph = 630 * s, px = (w - pw) * 0.5f, py = MathF.Max(10 * s, (h - ph) * 0.5f + 30 * s);
         Gui.Label(new GuiRect(px, py, pw, ph), "", new GuiStyle { background = new Color(0.07f, 0.08f, 0.11f, 0.94f) });
         Gui.Label(new GuiRect(px + 20 * s, py + 10 * s, pw, 34 * s), "Settings", new GuiStyle { fontSize = 26 * s, textColor = new Color(1f, 0.85f, 0.3f) });
         float y = py + 54 * s, row = 34 * s;
@@ -42,6 +42,8 @@ public static class SettingsPanel
         Toggle(ref y, "Invert look X", GameSettings.InvertLookX, v => GameSettings.InvertLookX = v);
         Toggle(ref y, "Invert look Y", GameSettings.InvertLookY, v => GameSettings.InvertLookY = v);
         Stepper(ref y, "Look sensitivity", $"{GameSettings.LookSensitivity:0.00}", d => GameSettings.LookSensitivity = Math.Clamp(MathF.Round((GameSettings.LookSensitivity + 0.25f * d) * 4f) / 4f, 0.25f, 10f));
+        Toggle(ref y, "Edge smoothing", Platform.Rendering.GraphicsSettings.AntiAliasing, v => { Platform.Rendering.GraphicsSettings.AntiAliasing = v; Platform.Rendering.GraphicsSettings.Save(); });
+        Toggle(ref y, "Shadows", Platform.Rendering.GraphicsSettings.Shadows, v => { Platform.Rendering.GraphicsSettings.Shadows = v; Platform.Rendering.GraphicsSettings.Save(); });
         Stepper(ref y, "Master volume", $"{VolumePercent(GameSettings.MasterVolume)}%", d => GameSettings.MasterVolume = Step(GameSettings.MasterVolume, d));
         Stepper(ref y, "Music volume", $"{VolumePercent(GameSettings.MusicVolume)}%", d => GameSettings.MusicVolume = Step(GameSettings.MusicVolume, d));
         Stepper(ref y, "Effects volume", $"{VolumePercent(GameSettings.SFXVolume)}%", d => GameSettings.SFXVolume = Step(GameSettings.SFXVolume, d));
