@@ -77,4 +77,82 @@ public sealed class TemplateCopyTests
         var line = Assert.Single(world.Log.Errors).Message;
         Assert.Contains(typeof(Tally).FullName!, line);
     }
+
+    /// <summary>Its fields can only be written through a box.</summary>
+    public readonly struct Mark(Transform? at, int[] counts)
+    {
+        public readonly Transform? At = at;
+        public readonly int[] Counts = counts;
+    }
+
+    [Serializable]
+    public sealed class Record
+    {
+        public Transform? at;
+        public Tally? tally;
+        public int size;
+    }
+
+    public sealed class Keeper : Component
+    {
+        public readonly List<Transform> readOnlyList = [];
+        public Mark mark;
+        public List<int> first = [];
+        public List<int> second = [];
+        public Record? record;
+    }
+
+    [Fact]
+    public void Read_only_fields_and_structs_of_them_are_copied_and_remapped_like_the_others()
+    {
+        using var world = new TestWorld();
+        var template = SceneObject.CreateTemplate("Keeper");
+        var child = SceneObject.CreateTemplate("Child");
+        child.Transform.SetParent(template.Transform, false);
+        var keeper = template.AddComponent<Keeper>();
+        keeper.readOnlyList.Add(child.Transform);
+        keeper.mark = new Mark(child.Transform, [1, 2]);
+
+        var copy = world.Runtime.Copy(template).GetComponent<Keeper>()!;
+        var copyChild = copy.Transform.Children.Single();
+
+        Assert.NotSame(keeper.readOnlyList, copy.readOnlyList);
+        Assert.Same(copyChild, Assert.Single(copy.readOnlyList));
+        Assert.Same(copyChild, copy.mark.At);
+        Assert.Equal([1, 2], copy.mark.Counts);
+        Assert.NotSame(keeper.mark.Counts, copy.mark.Counts);
+        Assert.Same(child.Transform, keeper.mark.At);
+    }
+
+    [Fact]
+    public void A_value_held_twice_is_copied_once_and_stays_shared_inside_the_copy()
+    {
+        using var world = new TestWorld();
+        var template = SceneObject.CreateTemplate("Keeper");
+        var keeper = template.AddComponent<Keeper>();
+        keeper.first = keeper.second = [4, 5];
+
+        var copy = world.Runtime.Copy(template).GetComponent<Keeper>()!;
+
+        Assert.Same(copy.first, copy.second);
+        Assert.NotSame(keeper.first, copy.first);
+        Assert.Equal([4, 5], copy.first);
+    }
+
+    [Fact]
+    public void A_record_holding_a_refused_class_is_copied_without_it()
+    {
+        using var world = new TestWorld();
+        var template = SceneObject.CreateTemplate("Keeper");
+        var keeper = template.AddComponent<Keeper>();
+        keeper.record = new Record { at = template.Transform, tally = new Tally { count = 2 }, size = 3 };
+
+        var copy = world.Runtime.Copy(template).GetComponent<Keeper>()!;
+
+        Assert.NotSame(keeper.record, copy.record);
+        Assert.Same(copy.Transform, copy.record!.at);
+        Assert.Equal(3, copy.record.size);
+        Assert.Null(copy.record.tally); // never the template's
+        Assert.Contains(typeof(Tally).FullName!, Assert.Single(world.Log.Errors).Message);
+    }
 }
