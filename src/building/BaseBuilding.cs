@@ -277,13 +277,23 @@ namespace Joistry
 
         public void ActivateColliders(bool value)
         {
-            colliders ??= SceneObject.GetComponentsInChildren<Collider>()
-                .Where(c => c.SceneObject.GetComponent<BaseSocket>() is null && c.SceneObject.GetComponent<BaseCondition>() is null)
-                .ToArray();
+            colliders ??= OwnColliders();
             foreach (var c in colliders)
             {
                 if (c.Exists()) c.Enabled = value;
             }
+        }
+
+        /// <summary>The colliders of the piece itself: not those of its sockets and conditions.</summary>
+        private Collider[] OwnColliders()
+        {
+            var all = SceneObject.GetComponentsInChildren<Collider>();
+            int n = 0;
+            foreach (var c in all)
+            {
+                if (c.SceneObject.GetComponent<BaseSocket>() is null && c.SceneObject.GetComponent<BaseCondition>() is null) all[n++] = c;
+            }
+            return n == all.Length ? all : all[..n];
         }
 
         public void ActivateSnapPoints(bool value)

@@ -117,9 +117,10 @@ public sealed class SceneObject : EngineObject
     {
         _activeInHierarchy = true;
         woken.Add(this);
-        foreach (var c in Transform.Children)
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var o = c.SceneObject;
+            var o = children[i].SceneObject;
             if (o._activeSelf && !o._activeInHierarchy && !o.IsDestroyed) o.MarkActiveSubtree(woken);
         }
     }
@@ -205,12 +206,19 @@ public sealed class SceneObject : EngineObject
 
     public T[] GetComponents<T>() where T : class
     {
-        var list = new List<T>();
+        int n = 0;
         foreach (var c in _components)
         {
-            if (c is T t && !c.IsDestroyed) list.Add(t);
+            if (c is T && !c.IsDestroyed) n++;
         }
-        return list.ToArray();
+        if (n == 0) return [];
+        var result = new T[n];
+        n = 0;
+        foreach (var c in _components)
+        {
+            if (c is T t && !c.IsDestroyed) result[n++] = t;
+        }
+        return result;
     }
 
     /// <summary>First match on this object, then up the parent chain. Inactive objects are skipped unless asked.</summary>
@@ -251,9 +259,17 @@ public sealed class SceneObject : EngineObject
 
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
-        var list = new List<T>();
-        foreach (var o in SelfAndDescendants(includeInactive)) list.AddRange(o.GetComponents<T>());
-        return list.ToArray();
+        // Gathered in a reused list: the walk calls no code of its own, so nothing can take the list meanwhile.
+        var list = Scratch<T>.List ??= [];
+        CollectInChildren(this, list, includeInactive);
+        var result = list.ToArray();
+        list.Clear();
+        return result;
+    }
+
+    private static class Scratch<T>
+    {
+        [ThreadStatic] public static List<T>? List;
     }
 
     /// <summary>Fills <paramref name="results"/> (cleared first) like <see cref="GetComponentsInChildren{T}(bool)"/>, without
