@@ -152,30 +152,24 @@ internal enum HookKind
 
 internal readonly struct HookMask
 {
-    private static readonly Dictionary<Type, HookKind> Cache = [];
+    // Read on every component add, from any thread: a lock here cost more than the add itself.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, HookKind> Cache = new();
     public readonly HookKind Kinds;
     private HookMask(HookKind k) => Kinds = k;
 
     public bool Has(HookKind k) => (Kinds & k) != 0;
 
-    public static HookMask For(Type t)
+    public static HookMask For(Type t) => new(Cache.GetOrAdd(t, static t =>
     {
-        lock (Cache)
-        {
-            if (!Cache.TryGetValue(t, out var k))
-            {
-                k = HookKind.None;
-                if (Overrides(t, "OnFrame")) k |= HookKind.Frame;
-                if (Overrides(t, "OnAfterFrame")) k |= HookKind.AfterFrame;
-                if (Overrides(t, "OnPhysicsStep")) k |= HookKind.PhysicsStep;
-                if (Overrides(t, "OnGui")) k |= HookKind.Gui;
-                if (Overrides(t, "OnFirstRun")) k |= HookKind.FirstRun;
-                if (Overrides(t, "OnDebugDraw")) k |= HookKind.DebugDraw;
-                Cache[t] = k;
-            }
-            return new HookMask(k);
-        }
-    }
+        var k = HookKind.None;
+        if (Overrides(t, "OnFrame")) k |= HookKind.Frame;
+        if (Overrides(t, "OnAfterFrame")) k |= HookKind.AfterFrame;
+        if (Overrides(t, "OnPhysicsStep")) k |= HookKind.PhysicsStep;
+        if (Overrides(t, "OnGui")) k |= HookKind.Gui;
+        if (Overrides(t, "OnFirstRun")) k |= HookKind.FirstRun;
+        if (Overrides(t, "OnDebugDraw")) k |= HookKind.DebugDraw;
+        return k;
+    }));
 
     private static bool Overrides(Type t, string name)
     {

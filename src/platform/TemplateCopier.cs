@@ -166,7 +166,7 @@ internal static class TemplateCopier
             {
                 var src = (Array)value;
                 if (plan.ElementsAsIs) return scope.Visit(value, src.Clone());
-                var copy = Array.CreateInstance(plan.ElementType!, src.Length);
+                var copy = plan.NewArray!(src.Length);
                 scope.Visit(value, copy);
                 if (src is object?[] items)
                 {
@@ -272,7 +272,7 @@ internal static class TemplateCopier
     private sealed class ValuePlan(ValueKind kind)
     {
         public readonly ValueKind Kind = kind;
-        public Type? ElementType;
+        public Func<int, Array>? NewArray;
         public bool ElementsAsIs;
         public Func<object, CopyScope, object>? CopyStruct;
         public Action<object, object, CopyScope>? CopyRecord;
@@ -292,7 +292,11 @@ internal static class TemplateCopier
         {
             var e = t.GetElementType()!;
             bool asIs = ShapeOf(e) == FieldShape.AsIs;
-            return new ValuePlan(asIs || t.GetArrayRank() == 1 ? ValueKind.Array : ValueKind.Refused) { ElementType = e, ElementsAsIs = asIs };
+            return new ValuePlan(asIs || t.GetArrayRank() == 1 ? ValueKind.Array : ValueKind.Refused)
+            {
+                ElementsAsIs = asIs,
+                NewArray = e.IsPointer ? n => Array.CreateInstance(e, n) : Generic<Func<int, Array>>(nameof(NewArrayOf), e),
+            };
         }
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
         {
@@ -313,6 +317,9 @@ internal static class TemplateCopier
 
     private static TDelegate Generic<TDelegate>(string method, params Type[] args) where TDelegate : Delegate =>
         typeof(TemplateCopier).GetMethod(method, BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(args).CreateDelegate<TDelegate>();
+
+    // Array.CreateInstance looks the array type up on every call.
+    private static Array NewArrayOf<T>(int length) => new T[length];
 
     private static IList CloneList<T>(object src) => new List<T>((List<T>)src);
 
