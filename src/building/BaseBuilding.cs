@@ -486,7 +486,9 @@ namespace Joistry
             foreach (var r in meshRenderers)
             {
                 if (!r.Exists()) continue;
-                var mats = r.Materials;
+                // When every slot gets its original back, copies the renderer would make first are not needed.
+                int slots = r.SharedMaterials.Length;
+                var mats = !r.HasOwnMaterials && k + slots <= originalMats.Count ? new Material[slots] : r.Materials;
                 for (int i = 0; i < mats.Length && k < originalMats.Count; i++, k++)
                 {
                     var original = originalMats[k];

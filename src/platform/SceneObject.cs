@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Platform;
@@ -99,12 +100,16 @@ public sealed class SceneObject : EngineObject
             // The whole subtree reads as active before any hook runs, so a creation hook sees its active
             // descendants (as a copied hierarchy is whole before it wakes). Hooks still run parent first;
             // an object that a hook switched off again meanwhile is skipped.
-            var woken = new List<SceneObject>();
+            // A hook that wakes another subtree meanwhile takes a list of its own.
+            var woken = _spareWoken ?? [];
+            _spareWoken = null;
             MarkActiveSubtree(woken);
             foreach (var o in woken)
             {
                 if (o._activeInHierarchy) o.ActivateComponents();
             }
+            woken.Clear();
+            _spareWoken = woken;
         }
         else
         {
@@ -125,14 +130,22 @@ public sealed class SceneObject : EngineObject
         }
     }
 
+    [ThreadStatic] private static List<SceneObject>? _spareWoken;
+
     private void ActivateComponents()
     {
-        foreach (var c in _components.ToArray())
+        // A snapshot, as hooks may add or destroy components meanwhile; pooled, as every copy wakes this way.
+        int n = _components.Count;
+        var snapshot = ArrayPool<Component>.Shared.Rent(n);
+        _components.CopyTo(snapshot);
+        for (int i = 0; i < n; i++)
         {
+            var c = snapshot[i];
             if (!_activeInHierarchy) break; // a hook deactivated us again
             if (c.IsDestroyed) continue;
             Runtime.Current.Activate(c);
         }
+        ArrayPool<Component>.Shared.Return(snapshot, clearArray: true);
     }
 
     private void DeactivateComponents()

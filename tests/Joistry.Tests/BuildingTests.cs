@@ -167,6 +167,27 @@ public class BuildingTests
     }
 
     [Fact]
+    public void PlacingHandsBackTheOriginalsAndRestoresOwnCopiesWhereTheyWereHandedOut()
+    {
+        using var w = new BuildWorld();
+        var wood = new Material("Wood") { Color = new Color(0.5f, 0.3f, 0.2f) };
+        var t = Template("One Renderer", BuildingType.Props, PlacingRestrictionType.FreelyBased,
+            root => ChildWith<MeshRenderer>(root, "A", Vector3.Zero).SharedMaterials = [wood]);
+
+        var plain = w.Carry(t);
+        plain.PlaceBuilding();
+        Assert.Same(wood, Assert.Single(plain.meshRenderers![0].SharedMaterials));
+
+        var tinted = w.Carry(t);
+        var handedOut = tinted.meshRenderers![0].Materials; // the renderer's own copies
+        Assert.NotSame(wood, handedOut[0]);
+        tinted.PlaceBuilding();
+        Assert.Same(wood, handedOut[0]);
+        Assert.Same(handedOut, tinted.meshRenderers[0].SharedMaterials);
+        Assert.Equal(new Color(0.5f, 0.3f, 0.2f), wood.Color);
+    }
+
+    [Fact]
     public void WithoutPlacingModesABuildingOnlyFollowsPlainHitsAndHoverTargets()
     {
         using var w = new BuildWorld();

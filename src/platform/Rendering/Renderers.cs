@@ -36,6 +36,9 @@ public sealed class MeshRenderer : Component
         set => SharedMaterials = value is null ? [] : [value];
     }
 
+    /// <summary>True when <see cref="Materials"/> would hand out copies this renderer already has, without making any.</summary>
+    public bool HasOwnMaterials => ReferenceEquals(_ownCopies, sharedMaterials);
+
     /// <summary>This renderer's own material copies (made on first read).</summary>
     public Material[] Materials
     {
