@@ -43,6 +43,12 @@ public sealed class HouseDoor : Platform.Component
 
     protected override void OnCreate() => _closed = Transform.LocalRotation;
 
+    // A door that goes (a scene load) is no longer the one in aim.
+    protected override void OnDisabled()
+    {
+        if (ReferenceEquals(Aimed, this)) Aimed = null;
+    }
+
     public void Open() { if (!locked) isOpen = true; }
     public void Close() => isOpen = false;
 

@@ -135,6 +135,19 @@ public sealed class ReachTests : IDisposable
     }
 
     [Fact]
+    public void AfterTheStreetLoadsAgainNoGoneDoorIsInAim()
+    {
+        var door = _street.House("FirstHouse").doors[0];
+        var player = Component.FindAny<FirstPersonController>()!;
+        var front = door.Transform.TransformPoint(new Vector3(0.6f, 0, -1.6f));
+        player.Transform.Position = new Vector3(front.X, 0.2f, front.Z);
+        _street.World.Tick(30);
+        Assert.Same(door, HouseDoor.Aimed);
+        _street.Load();
+        Assert.True(HouseDoor.Aimed is null || HouseDoor.Aimed.Exists(), "a door of the old scene is still in aim");
+    }
+
+    [Fact]
     public void TheStairsCarryThePlayerToTheFloorAbove()
     {
         var house = _street.House("ThreeHouse");
