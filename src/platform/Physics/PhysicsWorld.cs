@@ -73,7 +73,30 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     }
 
     /// <summary>Whether resting bodies may fall asleep (on by default).</summary>
-    public bool AllowSleep { get => _world.AllowDeactivation; set => _world.AllowDeactivation = value; }
+    /// <remarks>Kept off per body (an endless deactivation time) rather than world-wide: Jitter's world-wide switch
+    /// would also keep every static collider's body in the active set, which each step walks.</remarks>
+    public bool AllowSleep
+    {
+        get => _allowSleep;
+        set
+        {
+            if (_allowSleep == value) return;
+            _allowSleep = value;
+            foreach (var rb in Bodies)
+            {
+                if (rb.Body is { } b) ApplySleep(b);
+            }
+        }
+    }
+
+    private bool _allowSleep = true;
+    private static readonly TimeSpan Awake = TimeSpan.FromDays(365), DefaultDeactivation = TimeSpan.FromSeconds(1);
+
+    private void ApplySleep(JBody b)
+    {
+        b.DeactivationTime = _allowSleep ? DefaultDeactivation : Awake;
+        if (!_allowSleep) b.SetActivationState(true);
+    }
 
     /// <summary>Colliders in the world (enabled, on active objects).</summary>
     public int ColliderCount => Colliders.Count;
@@ -140,6 +163,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         body.Orientation = t.Rotation;
         rb.Body = body;
         rb.World = this;
+        if (!_allowSleep) ApplySleep(body);
         t.PhysicsUsers++;
         rb.SyncedVersion = t.Version;
         rb.ResetPoses();

@@ -96,6 +96,25 @@ public class BodyTests
     }
 
     [Fact]
+    public void WithSleepOffRestingBodiesStayAwakeAndStaticCollidersStayOutOfTheActiveSet()
+    {
+        using var w = new TestWorld();
+        w.Floor();
+        for (int i = 0; i < 20; i++) w.Box(new Vector3(10 + i * 2, 0.5f, 10));
+        var world = PhysicsWorld.Current;
+        world.AllowSleep = false;
+        var rb = w.Box(new Vector3(0, 0.5f, 0)).Body();
+        w.TickSeconds(3f);
+        Assert.False(rb.IsSleeping);
+        // Only the box is in Jitter's active set: the floor and the 20 static boxes are put aside.
+        Assert.Equal(1, world.Jitter.RigidBodies.ActiveCount);
+        world.AllowSleep = true;
+        w.TickSeconds(3f);
+        Assert.True(rb.IsSleeping);
+        Assert.Equal(0, world.Jitter.RigidBodies.ActiveCount);
+    }
+
+    [Fact]
     public void SettingTheTransformTeleportsTheBody()
     {
         using var w = new TestWorld();
