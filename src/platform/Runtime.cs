@@ -697,11 +697,13 @@ public sealed class RuntimeOptions
     public string InitialSceneName { get; init; } = "Untitled";
     /// <summary>Run every physics step on the worker pool.</summary>
     public bool MultiThreadedPhysics { get; init; }
-    /// <summary>Run a physics step on the worker pool when at least this many bodies are awake; 0 never (unless
-    /// <see cref="MultiThreadedPhysics"/>). Below it the pool's hand-over costs more than it saves; above it a step
-    /// of awake bodies takes about half as long on this 8-core machine. A threaded step is close to, but not bit
-    /// for bit, the single-threaded one, so tests that pin exact poses stay below it or set 0.</summary>
-    public int ThreadedPhysicsFromAwakeBodies { get; init; } = 128;
+    /// <summary>Run a physics step on the worker pool when at least this many bodies are awake; 0 (the default) never,
+    /// unless <see cref="MultiThreadedPhysics"/>. Measured: at 1,000 awake boxes a threaded step takes about half as
+    /// long on an idle 8-core machine, below ~100 the hand-over costs more than it saves, and on a machine whose cores
+    /// are all busy the pool's workers wait for cores and a threaded game ran slower than a single-threaded one.
+    /// So it is left to the host to opt in (128 is a fair value on a machine of its own). A threaded step is close
+    /// to, but not bit for bit, the single-threaded one.</summary>
+    public int ThreadedPhysicsFromAwakeBodies { get; init; }
 }
 
 /// <summary>Assets that hold native or pooled resources release them when destroyed.</summary>
