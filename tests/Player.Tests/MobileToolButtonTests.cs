@@ -175,6 +175,20 @@ public sealed class MobileToolButtonTests : IDisposable
     }
 
     [Fact]
+    public void With_mobile_input_off_the_controls_still_report_the_pad_and_only_the_look_follows_the_mouse()
+    {
+        _input.UseMobileInput = false;
+        _world.Input.AddTouch(new Touch(1, At(_pad), Vector2.Zero, TouchPhase.Began));
+        _world.Tick();
+        _world.Input.AddTouch(new Touch(1, At(_pad) + new Vector2(3, -2), new Vector2(3, -2), TouchPhase.Moved));
+        _world.Input.MovePointer(new Vector2(5, 0)); // 0.5 on "Mouse X"
+        _world.Tick();
+        Assert.True(_pad.DragInput.X > 0 && _pad.DragInput.Y < 0);
+        Assert.Equal(_pad.DragInput, _input.LookInput());
+        Assert.Equal((5f, 0f), (_look.InputX, _look.InputY)); // the look itself reads the mouse, times ten
+    }
+
+    [Fact]
     public void The_head_settles_a_quarter_below_the_top_of_the_capsule()
     {
         _world.Tick(30);

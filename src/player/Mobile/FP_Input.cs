@@ -26,7 +26,9 @@ public sealed class FP_Input : MobileControlInput
     public Inputs mobileInputs = new();
 
     protected override MobileControlSet? Controls => mobileInputs;
-    protected override bool ReadsMobileInput => UseMobileInput;
+    // The switch is the look component's: with it off the look reads the mouse, while the operations here keep
+    // answering from the controls.
+    protected override bool ReadsMobileInput => true;
 
     public Vector2 WindowInput() => DragOf(mobileInputs?.windowButton);
     public Vector2 VacuumInput() => DragOf(mobileInputs?.vacuumButton);
