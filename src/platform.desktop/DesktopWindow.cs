@@ -50,6 +50,8 @@ public sealed class DesktopWindow : IDisposable
     private DesktopWindow() { }
 
     private (int W, int H) _windowedSize = (1280, 720);
+    private int _defaultFps;
+    private int _appliedFpsWish = -1;
 
     public DesktopRenderer Renderer { get; } = new();
     public DesktopInput Input { get; } = new();
@@ -77,11 +79,11 @@ public sealed class DesktopWindow : IDisposable
         if (!IsWindowReady()) throw new FatalRenderException("The window could not be opened (no usable GL 3.3 context).");
         var renderer = GlErrors.RendererName();
         Log.Info($"Window {settings.Width}x{settings.Height} on {(renderer.Length > 0 ? renderer : "an unknown GL renderer")}{(msaa ? " with 4x multisampling" : "")}.");
-        var w = new DesktopWindow { IsOpen = true };
+        var w = new DesktopWindow { IsOpen = true, _defaultFps = settings.VSync ? 60 : 0 };
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(320, 200);
         if (settings.Fullscreen) ToggleFullscreen();
-        SetTargetFPS(settings.VSync ? 60 : 0);
+        SetTargetFPS(w._defaultFps);
         try { w.Renderer.Load(); }
         catch { w.Dispose(); throw; }
         w.Audio.Open();
@@ -140,6 +142,7 @@ public sealed class DesktopWindow : IDisposable
             }
             if (frame == shotFrame) Renderer.RequestScreenshot(run.ScreenshotPath!);
 
+            if (!fixedStep) ApplyFrameRateWish();
             float dt = fixedStep ? 1f / InputScript.FramesPerSecond : GetFrameTime();
             if (dt <= 0 || !float.IsFinite(dt)) dt = 1f / 60f;
             if (adClock is not null)
@@ -170,6 +173,15 @@ public sealed class DesktopWindow : IDisposable
             }
         }
         return frame;
+    }
+
+    /// <summary>Follows the game's frame-rate wish (-1: back to the window's own cap); fixed-step runs keep theirs.</summary>
+    private void ApplyFrameRateWish()
+    {
+        int wish = Application.TargetFramesPerSecond;
+        if (wish == _appliedFpsWish) return;
+        _appliedFpsWish = wish;
+        SetTargetFPS(wish > 0 ? wish : _defaultFps);
     }
 
     private void HandleWindowKeys(InputState input)
