@@ -176,12 +176,18 @@ namespace Joistry.Demo
         public UiText? confirmDeleteText;
 
         [NonSerialized] private LevelEditorSaveSlot? _pendingDelete;
-        [NonSerialized] private (bool Enabled, string FileName, bool Unique)? _gameSaveSettings;
+        [NonSerialized] private (bool Enabled, string FileName, bool Unique, string Subfolder)? _gameSaveSettings;
+
+        /// <summary>The subfolder of the save folder that holds the editor's levels, apart from the game's saves.</summary>
+        public const string LevelsFolderName = "Levels";
+
+        /// <summary>The folder the editor lists, creates, loads and deletes saves in.</summary>
+        public static string levelsFolder => Path.Combine(JYSavingManager.rootFolderPath, LevelsFolderName);
 
         /// <summary>A save was created or loaded: saving is on, under that save's name.</summary>
         public bool isEditing { get; private set; }
 
-        /// <summary>The save being edited, relative to the save folder without extension; empty while choosing.</summary>
+        /// <summary>The save being edited, relative to the levels folder without extension; empty while choosing.</summary>
         public string currentSave { get; private set; } = "";
 
         public LevelEditorSaveSlot? pendingDelete => _pendingDelete;
@@ -190,9 +196,16 @@ namespace Joistry.Demo
         {
             _instance = this;
             var s = JYSettings.instance;
-            _gameSaveSettings = (s.JYSavingEnabled, s.JYSavingFileName, s.JYSavingUniqueSceneSave);
-            // The editor names its files itself: no scene suffix.
+            _gameSaveSettings = (s.JYSavingEnabled, s.JYSavingFileName, s.JYSavingUniqueSceneSave, JYSavingManager.subfolder);
+            // The editor names its files itself: no scene suffix, and in its own folder, so the game's saves are
+            // never listed, overwritten or deleted from here.
             s.JYSavingUniqueSceneSave = false;
+            JYSavingManager.subfolder = LevelsFolderName;
+            try { Directory.CreateDirectory(levelsFolder); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"The levels folder {levelsFolder} could not be created: {e.Message}", this);
+            }
             JYSavingManager.enabled = false;
             if (confirmDeleteGroup.Exists()) ManageGroup(confirmDeleteGroup, false);
             FetchLevels();
@@ -207,6 +220,7 @@ namespace Joistry.Demo
                 s.JYSavingEnabled = g.Enabled;
                 s.JYSavingFileName = g.FileName;
                 s.JYSavingUniqueSceneSave = g.Unique;
+                JYSavingManager.subfolder = g.Subfolder;
                 _gameSaveSettings = null;
             }
         }
@@ -233,7 +247,7 @@ namespace Joistry.Demo
 
         public virtual string[] GetLevels()
         {
-            var folder = JYSavingManager.folderPath;
+            var folder = levelsFolder;
             if (!Directory.Exists(folder)) return [];
             try
             {
@@ -270,7 +284,7 @@ namespace Joistry.Demo
                 Say(problem);
                 return;
             }
-            if (File.Exists(Path.Combine(JYSavingManager.folderPath, name + "." + JYSavingManager.fileFormat)))
+            if (File.Exists(Path.Combine(levelsFolder, name + "." + JYSavingManager.fileFormat)))
             {
                 Say($"A save named \"{name}\" exists already: load it from the list, or choose another name.");
                 return;
@@ -293,7 +307,7 @@ namespace Joistry.Demo
             var relative = RelativeSaveName(slot.savePath);
             if (relative is null)
             {
-                Say("That save is not inside the save folder.");
+                Say("That save is not inside the levels folder.");
                 return;
             }
             Open(relative);
@@ -326,12 +340,12 @@ namespace Joistry.Demo
             ManageGroup(mainCanvasGroup, false);
         }
 
-        /// <summary>The file name of <paramref name="path"/> relative to the save folder, without extension and with
+        /// <summary>The file name of <paramref name="path"/> relative to the levels folder, without extension and with
         /// '/' between folders; none when it lies outside the folder.</summary>
         public static string? RelativeSaveName(string? path)
         {
             if (string.IsNullOrEmpty(path)) return null;
-            var folder = Path.GetFullPath(JYSavingManager.folderPath);
+            var folder = Path.GetFullPath(levelsFolder);
             var full = Path.GetFullPath(path);
             var rel = Path.GetRelativePath(folder, full);
             if (rel == "." || rel.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(rel)) return null;
@@ -459,7 +473,7 @@ namespace Joistry.Demo
             else DeleteNow();
         }
 
-        /// <summary>Deletes the row's file (only a save file inside the save folder) and the row.</summary>
+        /// <summary>Deletes the row's file (only a save file inside the levels folder) and the row.</summary>
         public void DeleteNow()
         {
             if (!string.IsNullOrEmpty(savePath) && LevelEditorUI.RelativeSaveName(savePath) is not null && File.Exists(savePath))

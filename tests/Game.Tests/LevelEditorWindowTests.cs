@@ -51,7 +51,7 @@ public sealed class LevelEditorWindowTests(ITestOutputHelper log) : IDisposable
         var (save, bytes, buildings, _) = Editor(first);
         Assert.Equal("den", save);
         Assert.Equal(2, buildings);
-        Assert.True(File.Exists(Path.Combine(_kit.Dir, "data", "den.bin")), "the save file was not written");
+        Assert.True(File.Exists(Path.Combine(_kit.Dir, "data", "Levels", "den.bin")), "the save file was not written");
 
         var panel = _kit.Shot("panel.png");
         var created = _kit.Shot("created.png");

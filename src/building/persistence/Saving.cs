@@ -214,6 +214,7 @@ namespace Joistry.Core.Saving
             _onLoadingComplete = null;
             _renderVisualSave = false;
             fileFormat = "bin";
+            _subfolder = "";
             WriteStreamWrapper = null;
             _missingReported.Clear();
         });
@@ -239,9 +240,23 @@ namespace Joistry.Core.Saving
 
         private static string SceneName => Runtime.HasCurrent ? Runtime.Current.ActiveScene.Name : "";
 
-        public static string folderPath => JYSettings.instance.JYSavingPathType == SavingPathType.Data
+        /// <summary>The folder the settings choose (data or persistent), without <see cref="subfolder"/>.</summary>
+        public static string rootFolderPath => JYSettings.instance.JYSavingPathType == SavingPathType.Data
             ? Application.DataFolder
             : Application.PersistentDataFolder;
+
+        private static string _subfolder = "";
+
+        /// <summary>A folder inside <see cref="rootFolderPath"/> that holds the save files instead of it (the level
+        /// editor keeps its levels apart from the game's saves); empty for the root folder itself.</summary>
+        public static string subfolder
+        {
+            get => _subfolder;
+            set => _subfolder = value ?? "";
+        }
+
+        /// <summary>The folder that holds the save files.</summary>
+        public static string folderPath => _subfolder.Length == 0 ? rootFolderPath : rootFolderPath + "/" + _subfolder;
 
         public static string dataPath => folderPath + "/" + fileName + "." + fileFormat;
 

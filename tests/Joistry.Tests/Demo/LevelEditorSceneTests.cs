@@ -1,4 +1,5 @@
 using System.Numerics;
+using Joistry.Core.Saving;
 using Joistry.Demo;
 using Platform;
 using Platform.Content;
@@ -40,7 +41,7 @@ public sealed class LevelEditorSceneTests : IDisposable
         ui.CreateSave();
         _world.Tick();
         Assert.True(ui.isEditing);
-        Assert.True(File.Exists(Path.Combine(_world.DataDir, "scene test.bin")));
+        Assert.True(File.Exists(Path.Combine(_world.DataDir, "Levels", "scene test.bin")));
 
         // Key 3 is the table; the camera looks 30 degrees down onto the ground.
         _world.Input.Tap(Key.Alpha3);
@@ -83,5 +84,6 @@ public sealed class LevelEditorSceneTests : IDisposable
         Assert.Equal(Scenes.BuildOrder[0], Scenes.ActiveName);
         Assert.True(JYSettings.instance.JYSavingUniqueSceneSave);
         Assert.True(JYSettings.instance.JYSavingEnabled);
+        Assert.Equal(Path.GetFullPath(_world.DataDir), Path.GetFullPath(JYSavingManager.folderPath));
     }
 }

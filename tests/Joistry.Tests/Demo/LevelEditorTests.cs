@@ -12,10 +12,11 @@ public class LevelEditorTests
 {
     /// <summary>The placer rig with the level editor's placer, the flying controller on the camera and the panel:
     /// a list container, a row template (a name text, as scene data would carry it), a name field, a message text
-    /// and the delete question. Files already in the save folder are written before the panel starts.</summary>
+    /// and the delete question. <paramref name="before"/> writes files into the editor's levels folder and
+    /// <paramref name="game"/> into the game's save folder before the panel starts.</summary>
     private sealed class EditorRig : IDisposable
     {
-        public EditorRig(Action<string>? before = null)
+        public EditorRig(Action<string>? before = null, Action<string>? game = null)
         {
             Placer = null!;
             Rig = new PlacerRig("LevelEditor", o =>
@@ -25,7 +26,9 @@ public class LevelEditorTests
                 return p;
             });
             PrefabDB.Use(Rig.Build.Furniture.Database());
-            before?.Invoke(JYSavingManager.folderPath);
+            GameFolder = JYSavingManager.folderPath;
+            game?.Invoke(GameFolder);
+            before?.Invoke(Path.Combine(GameFolder, "Levels"));
             Controller = Rig.CameraObject.AddComponent<LevelEditorController>();
             Placer.controller = Controller;
 
@@ -66,6 +69,7 @@ public class LevelEditorTests
         public UiCanvasGroup Create { get; }
         public LevelEditorUI Ui { get; }
         public string Folder => JYSavingManager.folderPath;
+        public string GameFolder { get; }
 
         public List<string> Rows() => LevelEditorSaveSlot.slots.Select(s => s.saveText!.Text).Order(StringComparer.Ordinal).ToList();
 
@@ -84,6 +88,12 @@ public class LevelEditorTests
         }
 
         public void Dispose() => Rig.Dispose();
+    }
+
+    private static void Plant(string path, string text)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
     }
 
     private static void WriteEmptySave(string path)
@@ -152,7 +162,11 @@ public class LevelEditorTests
                 File.Copy(Path.Combine(e.Folder, "living room.bin"), Path.Combine(keep, "living room.bin"));
             }
 
-            using var again = new EditorRig(folder => File.Copy(Path.Combine(keep, "living room.bin"), Path.Combine(folder, "living room.bin")));
+            using var again = new EditorRig(folder =>
+            {
+                Directory.CreateDirectory(folder);
+                File.Copy(Path.Combine(keep, "living room.bin"), Path.Combine(folder, "living room.bin"));
+            });
             Assert.Equal(["living room"], again.Rows());
             Assert.Empty(again.Rig.SceneState());
             LevelEditorSaveSlot.slots[0].Load();
@@ -245,14 +259,14 @@ public class LevelEditorTests
     public void HostileNamesAreRefusedAndNothingIsWritten(string why, string name)
     {
         using var e = new EditorRig();
-        // The save folder is this test's own; outside it, only where the name itself points (the folders around
+        // The game's save folder (the levels folder within) is this test's own; outside it, only where the name itself points (the folders around
         // are shared with other test runs): the file and the save's temporary files beside it.
         var target = Path.GetFullPath(Path.Combine(e.Folder, name + "." + JYSavingManager.fileFormat));
         var targetFolder = Path.GetDirectoryName(target)!;
         var targetName = Path.GetFileName(target);
         string[] Written() =>
         [
-            .. Directory.GetFiles(e.Folder, "*", SearchOption.AllDirectories),
+            .. Directory.GetFiles(e.GameFolder, "*", SearchOption.AllDirectories),
             .. Directory.Exists(targetFolder) ? Directory.GetFiles(targetFolder).Where(f => Path.GetFileName(f).Contains(targetName, StringComparison.Ordinal)) : [],
         ];
         var before = Written().ToHashSet();
@@ -268,7 +282,7 @@ public class LevelEditorTests
     [Fact]
     public void AnExistingNameIsNotOverwritten()
     {
-        using var e = new EditorRig(folder => File.WriteAllText(Path.Combine(folder, "mine.bin"), "the user's work"));
+        using var e = new EditorRig(folder => Plant(Path.Combine(folder, "mine.bin"), "the user's work"));
         e.CreateSave("mine");
         Assert.False(e.Ui.isEditing);
         Assert.Contains("exists", e.Message.Text);
@@ -375,6 +389,116 @@ public class LevelEditorTests
         Assert.Equal("mine", JYSavingManager.fileName);
         Component.DestroyNow(e.Ui.SceneObject);
         Assert.Equal((true, name, unique), (JYSettings.instance.JYSavingEnabled, JYSettings.instance.JYSavingFileName, JYSettings.instance.JYSavingUniqueSceneSave));
+    }
+
+    private static readonly string[] GameSaves = ["JoistryData BuyLevels.bin", "JoistryData PlayerYard.bin", Path.Combine("old", "JoistryData Level1.bin")];
+
+    private static void PlantGameSaves(string folder)
+    {
+        foreach (var f in GameSaves) Plant(Path.Combine(folder, f), "the player's progress in " + f);
+    }
+
+    private static void AssertGameSavesIntact(string folder)
+    {
+        foreach (var f in GameSaves)
+        {
+            var path = Path.Combine(folder, f);
+            Assert.True(File.Exists(path), $"{f} was deleted");
+            Assert.Equal("the player's progress in " + f, File.ReadAllText(path));
+        }
+    }
+
+    [Fact]
+    public void GameSavesAreNeitherListedNorTouchedByCreateLoadOrDelete()
+    {
+        using var e = new EditorRig(
+            levels =>
+            {
+                WriteEmptySave(Path.Combine(levels, "mine.bin"));
+                WriteEmptySave(Path.Combine(levels, "rooms", "kitchen.bin"));
+            },
+            PlantGameSaves);
+        Assert.Equal(Path.GetFullPath(Path.Combine(e.GameFolder, "Levels")), Path.GetFullPath(e.Folder));
+        Assert.Equal(["kitchen", "mine"], e.Rows());
+
+        // A level named like a game save is a new file of the levels folder.
+        e.CreateSave("JoistryData BuyLevels");
+        Assert.True(e.Ui.isEditing);
+        e.Rig.PlaceAt(0, 0, 0, 0);
+        e.World.Tick();
+        Assert.Equal(e.Measure(), new FileInfo(Path.Combine(e.Folder, "JoistryData BuyLevels.bin")).Length);
+        e.Ui.ReopenPanel();
+        e.World.Tick(2);
+        Assert.Equal(["JoistryData BuyLevels", "kitchen", "mine"], e.Rows());
+
+        // A level in a subfolder of the levels folder loads and is written back there.
+        LevelEditorSaveSlot.slots.Single(r => r.saveText!.Text == "kitchen").Load();
+        e.World.Tick(2);
+        Assert.Equal("rooms/kitchen", e.Ui.currentSave);
+        e.Rig.PlaceAt(0, 1, 4, 0);
+        e.World.Tick();
+        Assert.Equal(e.Measure(), new FileInfo(Path.Combine(e.Folder, "rooms", "kitchen.bin")).Length);
+        e.Ui.ReopenPanel();
+        e.World.Tick(2);
+
+        // Deleting every row empties the levels folder only.
+        foreach (var row in LevelEditorSaveSlot.slots.ToArray())
+        {
+            row.Delete();
+            e.Ui.ConfirmDelete();
+        }
+        e.World.Tick();
+        Assert.Empty(LevelEditorSaveSlot.slots);
+        Assert.Empty(Directory.GetFiles(e.Folder, "*.bin", SearchOption.AllDirectories));
+        AssertGameSavesIntact(e.GameFolder);
+    }
+
+    [Theory]
+    [InlineData("JoistryData BuyLevels.bin")]
+    [InlineData("old/JoistryData Level1.bin")]
+    public void ARowPointingAtAGameSaveNeitherLoadsNorDeletesIt(string file)
+    {
+        using var e = new EditorRig(game: PlantGameSaves);
+        Assert.Empty(e.Rows());
+        var row = LevelEditorSaveSlot.CreateInstance(e.List.Transform, e.RowTemplate, "stray", Path.Combine(e.GameFolder, file))!;
+        row.Load();
+        Assert.False(e.Ui.isEditing);
+        Assert.False(JYSavingManager.enabled);
+        Assert.NotEqual("", e.Message.Text);
+        row.Delete();
+        e.Ui.ConfirmDelete();
+        e.World.Tick();
+        AssertGameSavesIntact(e.GameFolder);
+    }
+
+    [Fact]
+    public void AfterLeavingTheGameSavesAndLoadsItsOwnFileAgain()
+    {
+        string gameFile = "";
+        using var e = new EditorRig(game: _ => gameFile = Path.GetFullPath(JYSavingManager.dataPath));
+        var levels = Path.Combine(e.GameFolder, "Levels");
+        Assert.Equal(Path.GetFullPath(e.GameFolder), Path.GetDirectoryName(gameFile));
+        // The editor makes its folder when it is missing.
+        Assert.True(Directory.Exists(levels));
+        e.CreateSave("mine");
+        e.Rig.PlaceAt(0, 0, 0, 0);
+        e.World.Tick();
+        var level = File.ReadAllBytes(Path.Combine(levels, "mine.bin"));
+
+        Component.DestroyNow(e.Ui.SceneObject);
+        Assert.Equal(gameFile, Path.GetFullPath(JYSavingManager.dataPath));
+        Assert.Equal("", JYSavingManager.subfolder);
+        JYSavingManager.Save();
+        Assert.Equal(e.Measure(), new FileInfo(gameFile).Length);
+        Assert.Equal(level, File.ReadAllBytes(Path.Combine(levels, "mine.bin")));
+        Assert.Equal(["mine.bin"], Directory.GetFiles(levels, "*", SearchOption.AllDirectories).Select(Path.GetFileName));
+
+        JYSavingManager.DestoryDataOnCurrentScene();
+        e.World.Tick();
+        Assert.Empty(e.Rig.SceneState());
+        JYSavingManager.Load();
+        e.World.Tick(2);
+        Assert.StartsWith("Table (0.00, 0.01, 0.00)", Assert.Single(e.Rig.SceneState()), StringComparison.Ordinal);
     }
 
     [Fact]
