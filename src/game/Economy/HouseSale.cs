@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform;
+using Platform.Physics;
 using Platform.StateMachines;
 
 /// <summary>
@@ -7,7 +8,8 @@ using Platform.StateMachines;
 /// by <see cref="GameFlow"/> to every house that has none). The house is for sale until bought: its doors stay
 /// shut with the hint "For sale: PRICE" and its sign says FOR SALE. Each finished job adds its value to the
 /// house's counter ("HOUSE/ValueAdded"); selling pays the purchase price, that value and 1.25 times the price of
-/// the furniture placed on its lot, marks it sold (the sign says SOLD) and clears its furniture.
+/// the furniture placed on its lot, marks it sold (the sign says SOLD) and clears its furniture. Its job targets
+/// answer the tools only while it is owned.
 /// </summary>
 public sealed class HouseSale : Component
 {
@@ -97,7 +99,7 @@ public sealed class HouseSale : Component
     /// <summary>The sign's text for the house's state.</summary>
     public string SignText => ForSale ? $"FOR SALE\n{Progress.Format(Price)}" : Sold ? "SOLD" : "OWNED";
 
-    /// <summary>Paints the sign for the house's state and shuts or frees its doors.</summary>
+    /// <summary>Paints the sign for the house's state, shuts or frees its doors and switches its jobs' colliders.</summary>
     public void ApplyLook()
     {
         var house = House;
@@ -110,6 +112,14 @@ public sealed class HouseSale : Component
             d.locked = locked;
             d.lockedHint = DoorHint ?? d.lockedHint;
             if (locked) d.Close();
+        }
+        // The tools' rays see only their own layer, through walls: a house's jobs answer only while it is the
+        // player's. Finished targets keep their colliders off.
+        foreach (var t in house.targets)
+        {
+            if (!t.Exists()) continue;
+            bool on = !locked && !t.IsDone;
+            foreach (var c in t.GetComponentsInChildren<Collider>(includeInactive: true)) c.Enabled = on;
         }
     }
 

@@ -187,6 +187,78 @@ public sealed class StreetEconomyTests : IDisposable
         Assert.Null(_street.World.Runtime.FindObject("Remaining dirt highlight"));
     }
 
+    /// <summary>A ground-floor stain of FirstHouse and a spot on the lot outside its walls from which the mop's ray
+    /// (which sees only its own layer) reaches it, with a wall in the way.</summary>
+    private (JobTarget Stain, Vector3 Stand) StainReachableFromOutside(float eye)
+    {
+        var house = House.House!;
+        float ground = house.Transform.Position.Y;
+        foreach (var t in House.Targets.Where(t => t.kind == JobKind.Stain))
+        {
+            var at = t.Transform.Position;
+            for (int k = 0; k < 8; k++)
+            {
+                float a = k * MathF.PI / 4;
+                var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+                float d = 0.25f;
+                while (d < 3f && house.RoomAt(at + dir * d + new Vector3(0, 0.3f, 0)) is not null) d += 0.25f;
+                var stand = new Vector3(at.X, ground, at.Z) + dir * (d + 0.7f);
+                var eyePoint = stand + new Vector3(0, eye, 0);
+                if (!house.OnLot(stand) || house.RoomAt(stand + new Vector3(0, 0.3f, 0)) is not null) continue;
+                if (Vector3.Distance(eyePoint, at) > 3.6f) continue;
+                return (t, stand);
+            }
+        }
+        throw new Xunit.Sdk.XunitException("no stain of FirstHouse is within the mop's reach from outside");
+    }
+
+    [Fact]
+    public void The_mop_does_nothing_through_the_wall_of_a_house_not_bought_and_works_once_it_is()
+    {
+        var player = _street.Player;
+        float eye = Platform.Rendering.Camera.Main!.Transform.Position.Y - player.Transform.Position.Y;
+        var (stain, stand) = StainReachableFromOutside(eye);
+        _street.PutPlayerAt(stand);
+        _street.Belt.SelectByName("Mop");
+        _street.World.Tick(2);
+        Assert.Null(House.House!.RoomAt(player.Transform.Position + new Vector3(0, 0.3f, 0)));
+        var aim = stain.Transform.Position + new Vector3(0, 0.02f, 0);
+        var pilot = new Autopilot(_street.World);
+        Assert.True(pilot.AimAt(aim));
+        var from = Platform.Rendering.Camera.Main!.Transform.Position;
+        Assert.True(Platform.Physics.PhysicsQuery.Raycast(from, Vector3.Normalize(aim - from), out var first, Vector3.Distance(from, aim) + 0.5f));
+        Assert.NotSame(stain.SceneObject, first.Collider.SceneObject); // a wall is in the way
+
+        var machine = stain.GetComponent<StateMachine>()!;
+        Assert.False(pilot.HoldUse(aim, () => stain.IsDone, maxFrames: 180));
+        Assert.Equal(0f, machine.GetNumber("progress"));
+        Assert.Equal(0f, House.AddedValue);
+        Assert.Equal(2000f, Progress.Money);
+
+        // Pressing use while aiming at a house for sale asks to buy it: the answer buys it.
+        Assert.True(_street.Hud.QuestionOpen);
+        Assert.Contains("Buy FirstHouse", _street.Hud.QuestionText);
+        _street.Hud.Answer(true);
+        pilot.Step();
+        Assert.True(House.Owned);
+        Assert.True(pilot.HoldUse(aim, () => stain.IsDone, maxFrames: 180));
+        Assert.Equal(stain.value, House.AddedValue);
+        Assert.Equal(1000f, Progress.Money);
+        Assert.All(stain.GetComponentsInChildren<Platform.Physics.Collider>(includeInactive: true), c => Assert.False(c.Enabled));
+    }
+
+    [Fact]
+    public void Selling_switches_the_unfinished_jobs_off_again_and_finished_ones_stay_off()
+    {
+        Assert.True(House.TryBuy(out _));
+        var done = House.Targets[0];
+        Street.Finish(done);
+        var open = House.Targets.Where(t => !t.IsDone).ToList();
+        Assert.All(open, t => Assert.All(t.GetComponentsInChildren<Platform.Physics.Collider>(includeInactive: true), c => Assert.True(c.Enabled)));
+        Assert.True(House.Sell(_street.Shop) > 0);
+        Assert.All(House.Targets, t => Assert.All(t.GetComponentsInChildren<Platform.Physics.Collider>(includeInactive: true), c => Assert.False(c.Enabled)));
+    }
+
     [Fact]
     public void A_rewarded_advert_pays_five_hundred_through_the_street_machines()
     {
@@ -240,6 +312,8 @@ public sealed class StreetReloadTests
                 Assert.True(t.IsDone);
                 Assert.All(t.GetComponentsInChildren<Platform.Physics.Collider>(includeInactive: true), c => Assert.False(c.Enabled));
             }
+            // The owned house's open jobs answer the tools again.
+            Assert.All(house.Targets.Where(t => !t.IsDone), t => Assert.True(t.GetComponent<Platform.Physics.Collider>()!.Enabled, t.doneVariable));
             var chairs = Component.FindAll<BaseBuilding>().Where(b => b.Name == "Chair" && b.GetComponent<JunkPiece>() is null).ToList();
             Assert.Single(chairs);
             Assert.True(Vector3.Distance(chairAt, chairs[0].Transform.Position) < 0.01f);
