@@ -259,6 +259,36 @@ public sealed class StreetEconomyTests : IDisposable
         Assert.All(House.Targets, t => Assert.All(t.GetComponentsInChildren<Platform.Physics.Collider>(includeInactive: true), c => Assert.False(c.Enabled)));
     }
 
+    [Theory]
+    [InlineData("Floor Lamp", "")]
+    [InlineData("Lamp", "needs a floor tile or furniture under it")]
+    public void On_a_house_floor_the_floor_lamp_is_placed_and_the_lamp_says_what_it_needs(string piece, string refusal)
+    {
+        Assert.True(House.TryBuy(out _));
+        _street.PutPlayerAt(Street.RoomMiddle(House, 0));
+        _street.Belt.SelectByName("Furniture");
+        _street.World.Tick();
+        var (slot, id) = _street.Find(piece);
+        Assert.True(_street.Front.Pick(slot, id));
+        var pilot = new Autopilot(_street.World);
+        var floor = Street.RoomMiddle(House, 0, 1.2f, 0);
+        Assert.True(pilot.AimAt(floor));
+        pilot.Step(2);
+        var held = _street.Placer.currentBuilding!;
+        Assert.Equal(refusal, _street.Placer.refusalReason);
+        Assert.True(Vector3.Distance(floor, held.Transform.Position) < 0.6f, $"held at {held.Transform.Position}, aimed at {floor}");
+
+        float money = Progress.Money;
+        pilot.Hold(Platform.Input.Key.Mouse0);
+        pilot.Step();
+        pilot.Release(Platform.Input.Key.Mouse0);
+        pilot.Step(2);
+        bool placed = refusal.Length == 0;
+        Assert.Equal(placed, !held.isBeingPlaced);
+        Assert.Equal(placed ? money - _street.Shop.PriceOf(piece) : money, Progress.Money);
+        Assert.Empty(_street.World.Log.Errors);
+    }
+
     [Fact]
     public void A_rewarded_advert_pays_five_hundred_through_the_street_machines()
     {
