@@ -39,7 +39,7 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
     private readonly Dictionary<(EngineMesh Mesh, int Sub), List<Matrix4x4>> _casters = [];
     private readonly List<(EngineMesh Mesh, int Sub)> _casterKeys = [];
     private readonly Stack<List<Matrix4x4>> _listPool = new();
-    private readonly LowDetailPrimitives _lowDetail = new();
+    private readonly RoundDetail _detail = new();
     private Matrix4x4[] _instanceBuffer = new Matrix4x4[64];
     private readonly List<(MeshRenderer R, EngineMesh Mesh, int Sub, EngineMaterial? Mat, float Dist)> _transparent = [];
     private readonly HashSet<int> _warned = [];
@@ -68,9 +68,10 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
     /// <summary>Opaque sub-meshes sharing a mesh and a material are drawn in one instanced call from this many on.</summary>
     public int InstancingThreshold { get; set; } = 4;
 
-    /// <summary>Shared round primitives (sphere, capsule, cylinder) smaller than this many pixels across on screen are
-    /// drawn with a coarser version of themselves; 0 turns this off.</summary>
-    public float LowDetailPixels { get; set; } = 64f;
+    /// <summary>Shared round primitives (sphere, capsule, cylinder) are drawn with as few segments as keep their outline
+    /// within <see cref="Primitives.OutlineTolerancePixels"/> on screen (in shadow-map texels for the shadow pass);
+    /// off draws them whole.</summary>
+    public bool DetailLevels { get; set; } = true;
 
     /// <summary>Things smaller than this many pixels across on screen are not drawn (far small props).</summary>
     public float SmallPropPixels { get; set; } = 2.5f;
@@ -242,18 +243,25 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         BeginMode3D(cam3);
         try
         {
+            // Opaque surfaces replace what lies behind: without blending the rasteriser need not read the target.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
             FlushBatches();
             var view = new ViewVolume(cam);
             foreach (var terrain in runtime.Registry<Terrain>()) DrawTerrain(terrain, cam, view, pos);
             float tanY = MathF.Tan(cam.fieldOfView * 0.5f * MathX.Deg2Rad);
             _sky.Draw(Frame.ToDrawing(t.Forward), Frame.ToDrawing(t.Right) * tanY * cam.Aspect, Frame.ToDrawing(t.Up) * tanY,
                 _sunFound ? -Vector3.Normalize(_lighting.SunDirection) : new Vector3(0, 1, 0), _sunFound ? _lighting.SunColor : Vector3.Zero, sky);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
             DrawDecals();
             DrawTransparent();
             if (DebugShapes.Enabled) DrawDebugShapes();
         }
         finally
         {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
             EndMode3D();
@@ -271,6 +279,7 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         var view = new ViewVolume(cam);
         runtime.Registry<Room>().CopyTo(_rooms);
         runtime.Registry<Portal>().CopyTo(_portals);
+        _detail.BeginFrame();
         _roomView.Update(cam, _rooms, _portals);
         bool shadows = _lighting.Shadows;
         _casterHash = new HashCode();
@@ -292,8 +301,8 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
             if (inView && pixels < SmallPropPixels) inView = false;
             bool casts = shadows && r.castShadows && _shadow.MayCast(bounds);
             if (!inView && !casts) { Culled++; continue; }
-            var drawMesh = inView && LowDetailPixels > 0 && pixels < LowDetailPixels && _lowDetail.Coarse(mesh) is { } coarse ? coarse : mesh;
-            var shadowMesh = casts ? _lowDetail.Coarse(mesh) ?? mesh : mesh;
+            var drawMesh = inView && DetailLevels ? _detail.For(mesh, world, view.PixelsPerUnitAt(bounds.Center)) : mesh;
+            var shadowMesh = casts && DetailLevels ? _detail.For(mesh, world, _shadow.TexelsPerUnit) : mesh;
             var mats = r.sharedMaterials;
             float dist = Vector3.DistanceSquared(pos, bounds.Center);
             for (int s = 0; s < mesh.SubMeshCount; s++)
@@ -741,29 +750,39 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
     }
 }
 
-/// <summary>Coarse versions of the shared round primitives, for shapes that are small on screen.</summary>
-internal sealed class LowDetailPrimitives
+/// <summary>Detail levels of the shared round primitives, chosen by how large their radius is where they are drawn.</summary>
+internal sealed class RoundDetail
 {
-    private EngineMesh? _sphere, _capsule, _cylinder;
-    private EngineMesh? _sphereLow, _capsuleLow, _cylinderLow;
+    private EngineMesh? _sphere, _cylinder, _capsule;
 
-    public EngineMesh? Coarse(EngineMesh mesh)
+    /// <summary>The shared meshes are remade with each runtime: look them up once a frame.</summary>
+    public void BeginFrame()
     {
-        // The shared meshes are remade with each runtime, so compare against the current ones.
-        var sphere = Primitives.Shared(PrimitiveShape.Sphere);
-        if (!ReferenceEquals(sphere, _sphere))
-        {
-            _sphere = sphere;
-            _capsule = Primitives.Shared(PrimitiveShape.Capsule);
-            _cylinder = Primitives.Shared(PrimitiveShape.Cylinder);
-            _sphereLow = Primitives.Sphere(0.5f, 10, 6);
-            _capsuleLow = Primitives.Capsule(0.5f, 2f, 10, 3);
-            _cylinderLow = Primitives.Cylinder(0.5f, 2f, 10);
-        }
-        if (ReferenceEquals(mesh, _sphere)) return _sphereLow;
-        if (ReferenceEquals(mesh, _capsule)) return _capsuleLow;
-        if (ReferenceEquals(mesh, _cylinder)) return _cylinderLow;
-        return null;
+        _sphere = Primitives.Shared(PrimitiveShape.Sphere);
+        _cylinder = Primitives.Shared(PrimitiveShape.Cylinder);
+        _capsule = Primitives.Shared(PrimitiveShape.Capsule);
+    }
+
+    /// <summary>The mesh to draw for a renderer's mesh under its world matrix, at this many pixels (or texels) per
+    /// world unit; meshes other than the shared round ones come back unchanged.</summary>
+    public EngineMesh For(EngineMesh mesh, in Matrix4x4 world, float pixelsPerUnit)
+    {
+        PrimitiveShape shape;
+        if (ReferenceEquals(mesh, _sphere)) shape = PrimitiveShape.Sphere;
+        else if (ReferenceEquals(mesh, _cylinder)) shape = PrimitiveShape.Cylinder;
+        else if (ReferenceEquals(mesh, _capsule)) shape = PrimitiveShape.Capsule;
+        else return mesh;
+        return Primitives.SharedDetail(shape, Primitives.SegmentsFor(RadiusOf(shape, world) * pixelsPerUnit));
+    }
+
+    /// <summary>World radius of the round part (the shared meshes are 0.5 in radius): the larger scale across the
+    /// axis, and along it too for a sphere.</summary>
+    public static float RadiusOf(PrimitiveShape shape, in Matrix4x4 world)
+    {
+        float x = new Vector3(world.M11, world.M12, world.M13).Length(), z = new Vector3(world.M31, world.M32, world.M33).Length();
+        float r = MathF.Max(x, z);
+        if (shape == PrimitiveShape.Sphere) r = MathF.Max(r, new Vector3(world.M21, world.M22, world.M23).Length());
+        return 0.5f * r;
     }
 }
 
@@ -786,6 +805,9 @@ internal readonly struct ViewVolume
     }
 
     private readonly float _pixelsPerUnitAtOne;
+
+    /// <summary>Pixels on screen per world unit at a point (by its distance from the camera).</summary>
+    public float PixelsPerUnitAt(Vector3 p) => _pixelsPerUnitAtOne / MathF.Max(Vector3.Distance(p, _pos), 1e-3f);
 
     /// <summary>Rough size on screen in pixels of the box's bounding sphere.</summary>
     public float PixelsAcross(Bounds b)

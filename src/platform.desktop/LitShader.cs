@@ -103,7 +103,9 @@ internal sealed class LitShader(LitKind kind) : IDisposable
 
         float sunVisible(vec3 n, float ndl)
         {
-            if (shadowOn < 0.5 || ndl <= 0.0) return 1.0;
+            // Apart, so the switch is a real branch: the rasteriser runs a varying condition's both sides.
+            if (shadowOn < 0.5) return 1.0;
+            if (ndl <= 0.0) return 1.0;
             vec4 p = lightVP * vec4(fragPos + n * 0.03, 1.0);
             vec3 c = p.xyz / p.w * 0.5 + 0.5;
             if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;

@@ -45,6 +45,8 @@ internal sealed partial class ShadowMap : IDisposable
     /// <summary>Half the side of the square the map covers, in world units.</summary>
     public float Radius { get; set; } = 18f;
     public Texture2D Depth => _depth;
+    /// <summary>Map texels per world unit.</summary>
+    public float TexelsPerUnit => Size / (2f * Radius);
     public Matrix4x4 LightViewProjection { get; private set; }
     /// <summary>The square's centre and the sun's direction of the last pass, in the engine's frame.</summary>
     public Vector3 Center { get; private set; }

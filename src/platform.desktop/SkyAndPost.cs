@@ -121,12 +121,16 @@ internal sealed class EdgeSmoothing : IDisposable
         void main()
         {
             vec2 uv = fragTexCoord;
-            vec3 m = texture(texture0, uv).rgb;
+            // The five taps sit on texel centres: unfiltered fetches give the same values for far less work on a
+            // software rasteriser.
+            ivec2 hiPx = textureSize(texture0, 0) - 1;
+            ivec2 px = clamp(ivec2(uv * vec2(hiPx + 1)), ivec2(0), hiPx);
+            vec3 m = texelFetch(texture0, px, 0).rgb;
             float lm = luma(m);
-            float nw = luma(texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb);
-            float ne = luma(texture(texture0, uv + vec2(1.0, -1.0) * texel).rgb);
-            float sw = luma(texture(texture0, uv + vec2(-1.0, 1.0) * texel).rgb);
-            float se = luma(texture(texture0, uv + vec2(1.0, 1.0) * texel).rgb);
+            float nw = luma(texelFetch(texture0, clamp(px + ivec2(-1, -1), ivec2(0), hiPx), 0).rgb);
+            float ne = luma(texelFetch(texture0, clamp(px + ivec2(1, -1), ivec2(0), hiPx), 0).rgb);
+            float sw = luma(texelFetch(texture0, clamp(px + ivec2(-1, 1), ivec2(0), hiPx), 0).rgb);
+            float se = luma(texelFetch(texture0, clamp(px + ivec2(1, 1), ivec2(0), hiPx), 0).rgb);
             float lo = min(lm, min(min(nw, ne), min(sw, se)));
             float hi = max(lm, max(max(nw, ne), max(sw, se)));
             if (hi - lo < max(0.04, hi * 0.125)) { finalColor = vec4(m, 1.0); return; }
@@ -169,9 +173,12 @@ internal sealed class EdgeSmoothing : IDisposable
     {
         EndTextureMode();
         SetShaderValue(_shader, _texel, new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
+        // The filtered picture replaces the screen's old contents: no blending, so the target is written, not read.
+        Rlgl.DisableColorBlend();
         BeginShaderMode(_shader);
         DrawTextureRec(_target.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
         EndShaderMode();
+        Rlgl.EnableColorBlend();
     }
 
     public void Dispose()

@@ -59,6 +59,8 @@ public static class RenderBench
         var draws = new long[names.Length];
         var tris = new long[names.Length];
         var allocated = new long[names.Length];
+        var shadowDraws = new long[names.Length];
+        var shadowRedraws = new long[names.Length];
         var sw = new Stopwatch();
         int total = Math.Max(3, frames), block = 20;
         bool shadows = GraphicsSettings.Shadows, smooth = GraphicsSettings.AntiAliasing;
@@ -78,6 +80,8 @@ public static class RenderBench
                     allocated[k] += GC.GetAllocatedBytesForCurrentThread() - before;
                     draws[k] += k != Raw ? window.Renderer.DrawCalls : raw.DrawCalls;
                     tris[k] += k != Raw ? window.Renderer.Triangles : 0;
+                    shadowDraws[k] += k != Raw ? window.Renderer.ShadowDrawCalls : 0;
+                    if (k != Raw && GraphicsSettings.Shadows && !window.Renderer.ShadowMapReused) shadowRedraws[k]++;
                 }
             }
         }
@@ -98,7 +102,7 @@ public static class RenderBench
             double mean = t.Average(), median = t[t.Length / 2], p95 = t[(int)(t.Length * 0.95)];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  {names[k],-15} mean={mean:0.00}ms median={median:0.00}ms p95={p95:0.00}ms fps={1000 / mean:0.0} " +
-                $"drawCalls/frame={draws[k] / (double)t.Length:0}{(k != Raw ? $" triangles/frame={tris[k] / (double)t.Length:0}" : "")} allocated/frame={allocated[k] / t.Length}B median-ratio-to-raw={median / rawMedian:0.00}"));
+                $"drawCalls/frame={draws[k] / (double)t.Length:0}{(k != Raw ? $" triangles/frame={tris[k] / (double)t.Length:0} shadow draws/frame={shadowDraws[k] / (double)t.Length:0.0} shadow redraws={shadowRedraws[k]}" : "")} allocated/frame={allocated[k] / t.Length}B median-ratio-to-raw={median / rawMedian:0.00}"));
         }
         runtime.Shutdown();
         return 0;

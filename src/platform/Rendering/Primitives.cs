@@ -13,8 +13,71 @@ public enum PrimitiveShape { Cube, Sphere, Cylinder, Capsule, Plane, Quad }
 public static class Primitives
 {
     private static readonly Dictionary<PrimitiveShape, Mesh> SharedMeshes = [];
+    private static readonly Dictionary<(PrimitiveShape, int), Mesh> SharedDetails = [];
 
-    static Primitives() => StaticState.Register("Platform.Rendering.Primitives", () => { lock (SharedMeshes) SharedMeshes.Clear(); });
+    static Primitives() => StaticState.Register("Platform.Rendering.Primitives", () =>
+    {
+        lock (SharedMeshes)
+        {
+            SharedMeshes.Clear();
+            SharedDetails.Clear();
+        }
+    });
+
+    /// <summary>Segments around of the round shapes' detail levels, coarsest first; the last is the shared mesh's.</summary>
+    public static readonly IReadOnlyList<int> DetailSegments = [6, 8, 10, 12, 16, 24];
+
+    /// <summary>How far, in pixels, a drawn outline may stray inside the true circle before a finer level is used.</summary>
+    public const float OutlineTolerancePixels = 0.75f;
+
+    /// <summary>The fewest segments of <see cref="DetailSegments"/> whose outline of a circle this many pixels in
+    /// radius stays within <see cref="OutlineTolerancePixels"/> (n sides miss the circle by r (1 - cos(pi / n))).</summary>
+    public static int SegmentsFor(float radiusPixels)
+    {
+        foreach (int n in DetailSegments)
+            if (radiusPixels * (1f - MathF.Cos(MathF.PI / n)) <= OutlineTolerancePixels) return n;
+        return DetailSegments[^1];
+    }
+
+    /// <summary>Whether a shape has detail levels (the round ones: sphere, cylinder, capsule).</summary>
+    public static bool IsRound(PrimitiveShape shape) => shape is PrimitiveShape.Sphere or PrimitiveShape.Cylinder or PrimitiveShape.Capsule;
+
+    /// <summary>The shared mesh of a shape drawn with this many segments around (rounded up to a level of
+    /// <see cref="DetailSegments"/>); the finest level, and every shape that is not round, is <see cref="Shared"/>.
+    /// Same size and uv layout as the shared mesh. Do not edit it.</summary>
+    public static Mesh SharedDetail(PrimitiveShape shape, int segments)
+    {
+        int n = DetailSegments[^1];
+        foreach (int level in DetailSegments)
+            if (level >= segments) { n = level; break; }
+        if (!IsRound(shape) || n == DetailSegments[^1]) return Shared(shape);
+        lock (SharedMeshes)
+        {
+            if (!SharedDetails.TryGetValue((shape, n), out var m))
+            {
+                m = shape switch
+                {
+                    // Rings half the segments (the same outline stray from the side), even so the equator stays.
+                    PrimitiveShape.Sphere => Sphere(0.5f, n, Math.Max(4, (n / 2 + 1) / 2 * 2)),
+                    PrimitiveShape.Cylinder => Cylinder(0.5f, 2f, n),
+                    _ => Capsule(0.5f, 2f, n, Math.Max(2, n / 3)),
+                };
+                SharedDetails[(shape, n)] = m;
+            }
+            return m;
+        }
+    }
+
+    /// <summary>Which shape a mesh is the shared mesh of in this runtime, or none.</summary>
+    public static PrimitiveShape? SharedShapeOf(Mesh mesh)
+    {
+        lock (SharedMeshes)
+        {
+            foreach (var (shape, m) in SharedMeshes)
+                if (ReferenceEquals(m, mesh)) return shape;
+            return null;
+        }
+    }
 
     /// <summary>A new mesh of the given shape; the caller owns it and may edit it.</summary>
     public static Mesh Create(PrimitiveShape shape) => shape switch

@@ -55,6 +55,55 @@ public class PrimitiveTests
         Assert.Null(Primitives.SharedByName("Teapot"));
         using (new TestWorld()) Assert.NotSame(first, Primitives.Shared(PrimitiveShape.Cube));
     }
+
+    [Theory]
+    // radius on screen in pixels, segments expected
+    [InlineData(0f, 6)]
+    [InlineData(5f, 6)]
+    [InlineData(8f, 8)]
+    [InlineData(12f, 10)]
+    [InlineData(20f, 12)]
+    [InlineData(35f, 16)]
+    [InlineData(60f, 24)]
+    [InlineData(4000f, 24)]
+    public void DetailFollowsTheRadiusOnScreenAndKeepsTheOutlineWithinTolerance(float radiusPixels, int expected)
+    {
+        int n = Primitives.SegmentsFor(radiusPixels);
+        Assert.Equal(expected, n);
+        int finest = Primitives.DetailSegments[^1];
+        if (n < finest) Assert.True(radiusPixels * (1f - MathF.Cos(MathF.PI / n)) <= Primitives.OutlineTolerancePixels);
+        // The next coarser level would have strayed further than allowed.
+        int i = Primitives.DetailSegments.ToList().IndexOf(n);
+        if (i > 0) Assert.True(radiusPixels * (1f - MathF.Cos(MathF.PI / Primitives.DetailSegments[i - 1])) > Primitives.OutlineTolerancePixels);
+        for (float r = 0; r < 200; r += 0.5f) Assert.True(Primitives.SegmentsFor(r + 0.5f) >= Primitives.SegmentsFor(r), $"at {r} px");
+    }
+
+    [Theory]
+    [InlineData(PrimitiveShape.Sphere)]
+    [InlineData(PrimitiveShape.Cylinder)]
+    [InlineData(PrimitiveShape.Capsule)]
+    public void DetailLevelsKeepTheShapesSizeAndLoseTrianglesAsTheyCoarsen(PrimitiveShape shape)
+    {
+        using var w = new TestWorld();
+        var full = Primitives.Shared(shape);
+        Assert.Same(full, Primitives.SharedDetail(shape, Primitives.DetailSegments[^1]));
+        Assert.Same(full, Primitives.SharedDetail(shape, 1000));
+        Assert.Equal(shape, Primitives.SharedShapeOf(full));
+        int previous = 0;
+        foreach (int n in Primitives.DetailSegments)
+        {
+            var m = Primitives.SharedDetail(shape, n);
+            Assert.Same(m, Primitives.SharedDetail(shape, n));
+            // Inscribed in the same circle: at most as large, smaller by at most the outline's stray.
+            Assert.True(Vector3.Max(m.Bounds.Size - full.Bounds.Size, Vector3.Zero).Length() < 1e-3f, $"{shape} at {n}: {m.Bounds.Size}");
+            Assert.True(Vector3.Min(m.Bounds.Size - full.Bounds.Size * MathF.Cos(MathF.PI / n), Vector3.Zero).Length() < 1e-3f, $"{shape} at {n}: {m.Bounds.Size}");
+            int tris = m.GetTriangles(0).Length / 3;
+            Assert.True(tris > previous, $"{shape} at {n} segments: {tris} triangles");
+            previous = tris;
+        }
+        Assert.Same(Primitives.SharedDetail(shape, 10), Primitives.SharedDetail(shape, 9));
+        Assert.Same(Primitives.Shared(PrimitiveShape.Cube), Primitives.SharedDetail(PrimitiveShape.Cube, 6));
+    }
 }
 
 public sealed class Vector3Tolerance(float tolerance) : IEqualityComparer<Vector3>
