@@ -51,7 +51,7 @@ public sealed class HouseSale : Component
 
     /// <summary>Any job finished, junk removed or furniture placed: the house can be sold.</summary>
     public bool HasWorkDone(Shop? shop) =>
-        AddedValue > 0 || Targets.Any(t => t.IsDone) || JunkRemovedCount > 0 || (shop is not null && shop.PlacedIn(this).Count > 0);
+        AddedValue > 0 || Targets.Any(t => t.IsDone) || JunkRemovedCount > 0 || (shop is not null && shop.AnyPlacedIn(this));
 
     /// <summary>The price the house sells for now: purchase price, the value the jobs added and 1.25 times the
     /// catalogue price of the furniture placed in it.</summary>

@@ -55,14 +55,21 @@ public sealed class Shop : Component
     public List<BaseBuilding> PlacedIn(HouseSale house)
     {
         var list = new List<BaseBuilding>();
-        foreach (var b in FindAll<BaseBuilding>())
-        {
-            if (b.isBeingPlaced || b.IsDestroyed || !b.SceneObject.Exists() || b.health <= 0) continue;
-            if (!IsCataloguePiece(b.Name) || b.GetComponent<JunkPiece>() is not null) continue;
-            if (house.Contains(b.Transform.Position)) list.Add(b);
-        }
+        foreach (var b in Runtime.Current.Registry<BaseBuilding>()) if (IsPlacedIn(b, house)) list.Add(b);
         return list;
     }
+
+    /// <summary>Whether any catalogue piece stands in the house; asked every frame by the HUD's sell button, so it
+    /// walks the live buildings without collecting them.</summary>
+    public bool AnyPlacedIn(HouseSale house)
+    {
+        foreach (var b in Runtime.Current.Registry<BaseBuilding>()) if (IsPlacedIn(b, house)) return true;
+        return false;
+    }
+
+    private bool IsPlacedIn(BaseBuilding b, HouseSale house) =>
+        !b.isBeingPlaced && !b.IsDestroyed && b.SceneObject.Exists() && b.health > 0 &&
+        IsCataloguePiece(b.Name) && b.GetComponent<JunkPiece>() is null && house.Contains(b.Transform.Position);
 
     public float FurnitureValueIn(HouseSale house)
     {
