@@ -4,9 +4,19 @@ using System.Numerics;
 namespace Platform;
 
 /// <summary>Marks a non-public field as part of a component's stored state: scene data may set it and
-/// template copies carry it over. Public fields are stored state already unless marked [NonSerialized].</summary>
+/// template copies carry it over. Public fields are stored state already unless marked [NonSerialized].
+/// A field behind a public property that must hear of changes takes the property's name as its stored name,
+/// so scene data keeps writing the name scripts use.</summary>
 [AttributeUsage(AttributeTargets.Field)]
-public sealed class SceneFieldAttribute : Attribute;
+public sealed class SceneFieldAttribute : Attribute
+{
+    public SceneFieldAttribute() { }
+
+    public SceneFieldAttribute(string name) => Name = name;
+
+    /// <summary>The name scene data uses for the field (its own name when null).</summary>
+    public string? Name { get; }
+}
 
 /// <summary>
 /// Behaviour attached to a scene object. The runtime calls the hooks below on the frame thread; an exception

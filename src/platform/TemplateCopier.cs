@@ -128,6 +128,11 @@ internal static class TemplateCopier
         return list.ToArray();
     });
 
+    /// <summary>The name a [SceneField] gives its field, if any.</summary>
+    internal static string? StoredName(FieldInfo f) => StoredNames.GetOrAdd(f, static f => f.GetCustomAttribute<SceneFieldAttribute>(false)?.Name);
+
+    private static readonly ConcurrentDictionary<FieldInfo, string?> StoredNames = new();
+
     /// <summary>Public and not [NonSerialized], or marked [SceneField]; never delegates (event subscribers are not state).</summary>
     internal static bool IsStored(FieldInfo f)
     {

@@ -67,6 +67,11 @@ internal sealed class ValueReader(string file, IReferenceSource refs)
     {
         foreach (var f in fields) if (f.Name == name) return f;
         foreach (var f in fields) if (string.Equals(f.Name, name, StringComparison.OrdinalIgnoreCase)) return f;
+        // Fields stored under the name of the property in front of them.
+        foreach (var f in fields)
+        {
+            if (TemplateCopier.StoredName(f) is { } stored && string.Equals(stored, name, StringComparison.OrdinalIgnoreCase)) return f;
+        }
         return null;
     }
 

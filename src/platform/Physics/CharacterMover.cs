@@ -16,8 +16,11 @@ namespace Platform.Physics;
 /// </summary>
 public sealed class CharacterMover : Collider
 {
-    public float height = 2f;
-    public float radius = 0.5f;
+    [SceneField("height")] private float _height = 2f;
+    [SceneField("radius")] private float _radius = 0.5f;
+
+    public float height { get => _height; set { _height = value; Changed(); } }
+    public float radius { get => _radius; set { _radius = value; Changed(); } }
     public float stepOffset = 0.3f;
     public float slopeLimit = 45f;
     public float skinWidth = 0.08f;

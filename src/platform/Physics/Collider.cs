@@ -12,24 +12,27 @@ namespace Platform.Physics;
 /// object and leaves it at once when disabled or destroyed (its trigger and contact pairs go with it, without
 /// exit or end calls). With a <see cref="RigidBody"/> on its object or an ancestor it moves with that body;
 /// otherwise it is static and follows its transform (moving the transform moves it in the world at the next
-/// physics step or query). Sizes scale with the transform's lossy scale. Field changes are picked up at the
-/// next physics step; changes through the properties, and fields set right after the add, by the next query.
-/// Frame thread only.
+/// physics step or query). Sizes scale with the transform's lossy scale. The shapes are built, and a change of a
+/// shape setting takes effect, by the next query or physics step. Frame thread only.
 /// </summary>
 public abstract class Collider : Component
 {
+    [SceneField("isTrigger")] private bool _isTrigger;
+    [SceneField("center")] private Vector3 _center;
+
     /// <summary>A trigger volume reports enter/exit instead of blocking; queries see it unless told not to.</summary>
-    public bool isTrigger;
+    public bool isTrigger { get => _isTrigger; set { _isTrigger = value; Changed(); } }
+
     /// <summary>Centre of the shape in the object's local frame (unused by mesh and terrain colliders).</summary>
-    public Vector3 center;
+    public Vector3 center { get => _center; set { _center = value; Changed(); } }
 
-    /// <summary>Setting this property (rather than the field) takes effect for the very next query.</summary>
-    public bool IsTrigger { get => isTrigger; set { isTrigger = value; Changed(); } }
-
-    public Vector3 Center { get => center; set { center = value; Changed(); } }
-
-    /// <summary>Called by property setters so queries see the change before the next physics step.</summary>
+    /// <summary>Called by every shape setter: the collider is looked at again by the next query or step, so the
+    /// world's cost follows what changed rather than what it holds.</summary>
     internal void Changed() => World?.MarkChanged(this);
+
+    /// <summary>Whether the shape also depends on state outside the collider's own setters (a mesh's or terrain's
+    /// contents, a mesh filter, the body's kinematic switch): such colliders are compared before every step.</summary>
+    internal virtual bool WatchesOthers => false;
 
     internal PhysicsWorld? World;
     internal int ListIndex = -1;
@@ -41,6 +44,8 @@ public abstract class Collider : Component
     internal bool HasBuilt;
     internal ShapeFrame BuiltFrame;
     internal int LastErrorKey;
+    internal int WatchIndex = -1;
+    internal bool ChangeQueued;
     internal long PairStamp = -1; // the step whose trigger or contact pairs last held this collider
     internal bool ListedAsTrigger;
 
@@ -160,9 +165,9 @@ internal readonly record struct ShapeFrame(Vector3 Scale, Quaternion Rotation, V
 /// <summary>A box of <see cref="size"/> (full extents) around <see cref="Collider.center"/>.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 size = Vector3.One;
+    [SceneField("size")] private Vector3 _size = Vector3.One;
 
-    public Vector3 Size { get => size; set { size = value; Changed(); } }
+    public Vector3 size { get => _size; set { _size = value; Changed(); } }
 
     internal override int ComputeKey() => HashCode.Combine(size, center, isTrigger);
 
@@ -190,9 +195,9 @@ public sealed class BoxCollider : Collider
 /// <summary>A sphere of <see cref="radius"/> around <see cref="Collider.center"/>; scaled by the largest axis scale.</summary>
 public sealed class SphereCollider : Collider
 {
-    public float radius = 0.5f;
+    [SceneField("radius")] private float _radius = 0.5f;
 
-    public float Radius { get => radius; set { radius = value; Changed(); } }
+    public float radius { get => _radius; set { _radius = value; Changed(); } }
 
     internal override int ComputeKey() => HashCode.Combine(radius, center, isTrigger);
 
@@ -219,13 +224,13 @@ public sealed class SphereCollider : Collider
 /// <see cref="direction"/> (0 x, 1 y, 2 z). A height under twice the radius gives a sphere.</summary>
 public sealed class CapsuleCollider : Collider
 {
-    public float radius = 0.5f;
-    public float height = 2f;
-    public int direction = 1;
+    [SceneField("radius")] private float _radius = 0.5f;
+    [SceneField("height")] private float _height = 2f;
+    [SceneField("direction")] private int _direction = 1;
 
-    public float Radius { get => radius; set { radius = value; Changed(); } }
-    public float Height { get => height; set { height = value; Changed(); } }
-    public int Direction { get => direction; set { direction = value; Changed(); } }
+    public float radius { get => _radius; set { _radius = value; Changed(); } }
+    public float height { get => _height; set { _height = value; Changed(); } }
+    public int direction { get => _direction; set { _direction = value; Changed(); } }
 
     internal override int ComputeKey() => HashCode.Combine(radius, height, direction, center, isTrigger);
 
@@ -273,11 +278,13 @@ public sealed class CapsuleCollider : Collider
 /// </summary>
 public sealed class MeshCollider : Collider
 {
-    public Mesh? sharedMesh;
-    public bool convex;
+    [SceneField("sharedMesh")] private Mesh? _sharedMesh;
+    [SceneField("convex")] private bool _convex;
 
-    public Mesh? SharedMesh { get => sharedMesh; set { sharedMesh = value; Changed(); } }
-    public bool Convex { get => convex; set { convex = value; Changed(); } }
+    public Mesh? sharedMesh { get => _sharedMesh; set { _sharedMesh = value; Changed(); } }
+    public bool convex { get => _convex; set { _convex = value; Changed(); } }
+
+    internal override bool WatchesOthers => true;
 
     internal Mesh? SourceMesh => sharedMesh.Exists() ? sharedMesh : SceneObjectOrNull?.GetComponent<MeshFilter>()?.mesh.OrNone();
 
@@ -330,9 +337,11 @@ public sealed class MeshCollider : Collider
 /// position. Rebuilt when the heights change. Hits report the triangle index (two per grid cell).</summary>
 public sealed class TerrainCollider : Collider
 {
-    public TerrainData? terrainData;
+    [SceneField("terrainData")] private TerrainData? _terrainData;
 
-    public TerrainData? TerrainData { get => terrainData; set { terrainData = value; Changed(); } }
+    public TerrainData? terrainData { get => _terrainData; set { _terrainData = value; Changed(); } }
+
+    internal override bool WatchesOthers => true;
 
     internal override int ComputeKey()
     {

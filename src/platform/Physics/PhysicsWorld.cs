@@ -30,7 +30,10 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     internal readonly List<RigidBody> Bodies = [];
     // Colliders built as triggers, in the order they became triggers: the overlap pass walks these, not the world.
     private readonly List<Collider> _triggers = [];
-    private readonly List<Collider> _recent = [];
+    // Colliders whose shape settings changed since the last look (each once, by its ChangeQueued flag).
+    private readonly List<Collider> _changed = [];
+    // Colliders whose shapes also follow a mesh, terrain or body setting: compared before every step.
+    private readonly List<Collider> _watched = [];
     private readonly List<Transform> _moved = [];
     private long _stepStamp;
     private readonly List<RigidBodyShape> _buildShapes = [];
@@ -115,15 +118,24 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         c.Transform.PhysicsUsers++;
         c.HasBuilt = false;
         c.BodyOwner = FindAttached(c);
-        Rebuild(c);
-        // Fields are often set right after the add; the next query looks at them once.
-        _recent.Add(c);
+        // Listed on its body before it is built, so the body leaving hands it on like its built colliders.
+        c.BodyOwner?.AttachedColliders.Add(c);
+        if (c.WatchesOthers)
+        {
+            c.WatchIndex = _watched.Count;
+            _watched.Add(c);
+        }
+        // Built by the next query or step: settings are usually given right after the add, and a collider added
+        // and then set up is built once, never in a half-set state (a mesh collider before its mesh).
+        MarkChanged(c);
     }
 
-    /// <summary>Has the next query look at this collider's fields (set through a property).</summary>
+    /// <summary>Has the next query or step look at this collider's shape settings again.</summary>
     internal void MarkChanged(Collider c)
     {
-        if (c.Registered && !_recent.Contains(c)) _recent.Add(c);
+        if (!c.Registered || c.ChangeQueued) return;
+        c.ChangeQueued = true;
+        _changed.Add(c);
     }
 
     internal void Unregister(Collider c)
@@ -146,11 +158,24 @@ public sealed partial class PhysicsWorld : RuntimeSystem
             Colliders.RemoveAt(last);
         }
         c.ListIndex = -1;
+        Unwatch(c);
         c.World = null;
         c.HasBuilt = false;
         c.Transform.PhysicsUsers--;
         SetListedAsTrigger(c, false);
         Purge(c);
+    }
+
+    private void Unwatch(Collider c)
+    {
+        int i = c.WatchIndex, last = _watched.Count - 1;
+        if (i >= 0 && i <= last && _watched[i] == c)
+        {
+            _watched[i] = _watched[last];
+            _watched[i].WatchIndex = i;
+            _watched.RemoveAt(last);
+        }
+        c.WatchIndex = -1;
     }
 
     internal void Register(RigidBody rb)
@@ -279,9 +304,13 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         if (c.BodyOwner is { } rb) rb.MassDirty = true;
     }
 
+    /// <summary>Shape rebuilds so far (tests watch that unchanged settings cost none).</summary>
+    internal long Rebuilds { get; private set; }
+
     /// <summary>Replaces the collider's shapes from its current fields, transform and attachment.</summary>
     private void Rebuild(Collider c)
     {
+        Rebuilds++;
         var wasOwner = c.Shapes.Count > 0 ? c.Shapes[0].RigidBody : null;
         RemoveShapes(c);
         var frame = FrameFor(c);
@@ -389,19 +418,35 @@ public sealed partial class PhysicsWorld : RuntimeSystem
 
     // ---- keeping the world in step with the scene ----
 
-    /// <summary>Brings moved transforms (and, after an add, changed fields) into the world before a query.</summary>
+    /// <summary>Brings changed shape settings and moved transforms into the world before a query.</summary>
     internal void EnsureSynced()
     {
         if (IsShutDown) return;
-        if (_recent.Count > 0)
-        {
-            foreach (var c in _recent)
-            {
-                if (c.Registered && c.HasBuilt && c.ComputeKey() != c.BuiltKey) Rebuild(c);
-            }
-            _recent.Clear();
-        }
+        if (_changed.Count > 0) SyncChanged();
         if (Transform.PhysicsMoved.Count > 0) SyncMoved();
+    }
+
+    /// <summary>Rebuilds the colliders whose settings were set since the last look and now differ from what was
+    /// built (set and set back costs nothing).</summary>
+    private void SyncChanged()
+    {
+        // By index: a rebuild may log, and a log hook may set another collider's settings.
+        for (int i = 0; i < _changed.Count; i++)
+        {
+            var c = _changed[i];
+            c.ChangeQueued = false;
+            if (c.World == this) Refresh(c);
+        }
+        _changed.Clear();
+    }
+
+    private void Refresh(Collider c)
+    {
+        if (c.HasBuilt && c.ComputeKey() == c.BuiltKey) return;
+        c.SyncedVersion = c.Transform.Version;
+        var owner = FindAttached(c);
+        if (owner != c.BodyOwner) Reattach(c, owner);
+        else Rebuild(c);
     }
 
     /// <summary>Moves the rigid bodies and colliders whose transforms changed since the last look; the cost is what
@@ -458,25 +503,14 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         }
     }
 
-    /// <summary>Before a step: what moved, then colliders whose fields changed (public fields carry no change
-    /// notice, so their shape keys are compared; that is a few field reads per collider, and nothing is rebuilt
-    /// unless a key differs).</summary>
+    /// <summary>Before a step: changed settings, what moved, then the few colliders whose shapes follow a mesh,
+    /// a terrain or a body's kinematic switch. The cost is what changed, not what the world holds.</summary>
     internal void Sync()
     {
         if (IsShutDown) return;
-        _recent.Clear();
+        SyncChanged();
         SyncMoved();
-        for (int i = 0; i < Colliders.Count; i++)
-        {
-            var c = Colliders[i];
-            if (!c.HasBuilt || c.ComputeKey() != c.BuiltKey)
-            {
-                c.SyncedVersion = c.Transform.Version;
-                var owner = FindAttached(c);
-                if (owner != c.BodyOwner) Reattach(c, owner);
-                else Rebuild(c);
-            }
-        }
+        for (int i = 0; i < _watched.Count; i++) Refresh(_watched[i]);
     }
 
     // ---- the step ----
@@ -526,6 +560,8 @@ public sealed partial class PhysicsWorld : RuntimeSystem
             c.BodyOwner = null;
             c.Shapes.Clear();
             c.ListIndex = -1;
+            c.WatchIndex = -1;
+            c.ChangeQueued = false;
             c.Transform.PhysicsUsers--;
         }
         foreach (var rb in Bodies)
@@ -540,6 +576,9 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         foreach (var c in _triggers) c.ListedAsTrigger = false;
         _triggers.Clear();
         Colliders.Clear();
+        _watched.Clear();
+        foreach (var c in _changed) c.ChangeQueued = false;
+        _changed.Clear();
         Bodies.Clear();
         _triggerPairs.Clear();
         _contactPairs.Clear();

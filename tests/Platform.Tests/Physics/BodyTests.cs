@@ -201,7 +201,7 @@ public class BodyTests
         // Resting again on the low floor; shrinking it away from under the box wakes it too.
         w.TickSeconds(3f);
         Assert.True(rb.IsSleeping);
-        low.Size = new Vector3(1, 1, 1);
+        low.size = new Vector3(1, 1, 1);
         w.TickSeconds(1f);
         Assert.True(rb.Position.Y < -12f, $"fell again, at {rb.Position}");
     }

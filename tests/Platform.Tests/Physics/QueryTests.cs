@@ -152,12 +152,12 @@ public class QueryTests
         w.Tick(2);
         Assert.True(PhysicsQuery.Raycast(new Vector3(4, 10, 0), Ahead, out _));
 
-        // Size changes rebuild the shape: through the field at the next step, through the property at once.
+        // Size changes rebuild the shape, after a step and for the very next query alike.
         box.size = new Vector3(1, 1, 3);
         w.Tick(2);
         Assert.True(PhysicsQuery.Raycast(new Vector3(4, 10, 0), Ahead, out hit));
         Assert.Equal(3.5f, hit.Distance, 3);
-        box.Size = new Vector3(1, 1, 5);
+        box.size = new Vector3(1, 1, 5);
         Assert.True(PhysicsQuery.Raycast(new Vector3(4, 10, 0), Ahead, out hit));
         Assert.Equal(2.5f, hit.Distance, 3);
 
