@@ -81,8 +81,9 @@ public struct Contact
     public override readonly string ToString() => $"Contact(with {Collider?.Name ?? "none"} at {Point}, normal {Normal})";
 }
 
-/// <summary>A collider touched by a <see cref="CharacterMover.Move"/>. <see cref="Normal"/> is the touched surface's normal.</summary>
-public sealed class MoverHit
+/// <summary>A collider touched by a <see cref="CharacterMover.Move"/>. <see cref="Normal"/> is the touched surface's normal.
+/// A value: a hook that keeps one keeps its own copy, which later moves never change, and a move allocates none.</summary>
+public readonly struct MoverHit
 {
     public required CharacterMover Mover { get; init; }
     public required Collider Collider { get; init; }
@@ -101,5 +102,5 @@ public sealed class MoverHit
     /// <summary>Where this move was blocked (the mover's <see cref="CharacterMover.Flags"/> after this move).</summary>
     public CollisionFlags Flags { get; init; }
 
-    public override string ToString() => $"MoverHit({Collider.Name} at {Point}, normal {Normal})";
+    public override string ToString() => $"MoverHit({Collider?.Name ?? "none"} at {Point}, normal {Normal})";
 }

@@ -201,13 +201,17 @@ public sealed class InputSettings
         {
             if (a is not null && a.name == name)
             {
-                if (Missing.HasActive) Missing.ClearWhere(k => k.StartsWith("Action:" + name + ":", StringComparison.Ordinal), $"Action {name} is found again.");
+                if (Missing.HasActive) ClearMissingAction(name);
                 return a;
             }
         }
         Missing.Report("Action:" + name + ":" + kind + missing, kind + " " + name + missing);
         return null;
     }
+
+    // A method of its own: a lambda capturing the name in FindAction would allocate its closure on every look-up.
+    private static void ClearMissingAction(string name) =>
+        Missing.ClearWhere(k => k.StartsWith("Action:" + name + ":", StringComparison.Ordinal), $"Action {name} is found again.");
 
     private static AxisData? FindAxis(string name)
     {

@@ -75,6 +75,9 @@ public class MoverTests
         Assert.True(hit.Normal.X < -0.8f, $"wall normal {hit.Normal} faces the mover");
         Assert.Equal(3f * Dt, hit.MoveLength, 1);
         Assert.Contains("mover:Floor", log.events);
+        // A hit a hook keeps is its own: the moves after it (floor, wall, other lengths) left every kept one as it was.
+        Assert.Equal(log.moverHitsAsSeen, log.moverHits.Select(PhysicsRecorder.Describe));
+        Assert.True(log.moverHitsAsSeen.Distinct().Count() > 2, "the walk touched with differing hits");
     }
 
     [Theory]

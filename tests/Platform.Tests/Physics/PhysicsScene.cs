@@ -82,11 +82,14 @@ internal sealed class PhysicsRecorder : Component
     public readonly List<string> events = [];
     public readonly List<Contact> begins = [];
     public readonly List<MoverHit> moverHits = [];
+    /// <summary>Each kept hit as the hook saw it, to check later moves leave kept hits alone.</summary>
+    public readonly List<string> moverHitsAsSeen = [];
+    public static string Describe(MoverHit h) => $"{h} len {h.MoveLength} dir {h.MoveDirection} v {h.IntendedVelocity} {h.Flags} body {h.RigidBody?.Name}";
     public int Count(string prefix) => events.Count(e => e.StartsWith(prefix, StringComparison.Ordinal));
 
     protected override void OnTriggerEnter(Collider other) => events.Add($"enter:{other.Name}");
     protected override void OnTriggerExit(Collider other) => events.Add($"exit:{other.Name}");
     protected override void OnContactBegin(Contact contact) { events.Add($"begin:{contact.Collider.Name}"); begins.Add(contact); }
     protected override void OnContactEnd(Contact contact) => events.Add($"end:{contact.Collider.Name}");
-    protected override void OnMoverContact(MoverHit hit) { events.Add($"mover:{hit.Collider.Name}"); moverHits.Add(hit); }
+    protected override void OnMoverContact(MoverHit hit) { events.Add($"mover:{hit.Collider.Name}"); moverHits.Add(hit); moverHitsAsSeen.Add(Describe(hit)); }
 }
