@@ -208,7 +208,8 @@ public static class TouchMode
 }
 
 /// <summary>
-/// Opens the game window on the sandbox room (or the scene named with --scene) and runs until it closes.
+/// Opens the game window on the street (or the scene named with --scene; --bench-render measures the sandbox room
+/// unless a scene is named) and runs until it closes.
 /// --frames N stops after N frames, --screenshot FILE captures the last of them, --script FILE replays input,
 /// --tour FOLDER plays the built-in tour of the sandbox and writes screenshots there, --fixed-step steps 1/60 s per
 /// drawn frame without waiting for the clock, --bench-render measures.
@@ -250,9 +251,11 @@ public static class WindowHost
         }
         try
         {
-            if (options.Scene is not null)
+            // The render bench measures the sandbox room unless told otherwise (the street has a bench of its own).
+            var startScene = options.Scene ?? (options.BenchRender ? Sandbox.SandboxRoom.SceneName : null);
+            if (startScene is not null)
             {
-                if (!HeadlessHost.LoadStartScene(options.Scene)) return 4;
+                if (!HeadlessHost.LoadStartScene(startScene)) return 4;
             }
             else if (!GameStart.LoadStreet()) Sandbox.SandboxRoom.Build();
             if (options.Touch) TouchMode.Enable();

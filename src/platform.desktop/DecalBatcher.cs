@@ -32,7 +32,7 @@ internal sealed class DecalBatcher
     /// <summary>Groups to draw this frame, lowest sorting order first.</summary>
     public IReadOnlyList<Group> Groups => _order;
 
-    public void Collect(IReadOnlyList<SpriteQuad> quads, Vector3 cameraPos, Quaternion cameraRotation, Func<Bounds, bool> visible)
+    public void Collect(List<SpriteQuad> quads, Vector3 cameraPos, Quaternion cameraRotation, Func<Bounds, bool> visible)
     {
         foreach (var g in _groups.Values) { g.Quads.Clear(); g.Used = false; }
         _untextured.Quads.Clear(); _untextured.Used = false;
@@ -57,7 +57,7 @@ internal sealed class DecalBatcher
         }
         if (drop is not null) foreach (var t in drop) _groups.Remove(t);
         if (_untextured.Quads.Count > 0) Build(_untextured, cameraPos, cameraRotation);
-        _order.Sort((a, b) => a.MinOrder.CompareTo(b.MinOrder));
+        _order.Sort(static (a, b) => a.MinOrder.CompareTo(b.MinOrder));
     }
 
     public EngineTexture TextureOf(Group g)

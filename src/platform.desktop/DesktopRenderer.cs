@@ -120,7 +120,7 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         UiText.Measure = (s, size) =>
         {
             float px = MathF.Max(10f, size);
-            return MeasureTextEx(UiFont.Current, s ?? "", px, UiFont.Spacing(px));
+            return UiFont.MeasureText(UiFont.Current, s, px, UiFont.Spacing(px));
         };
         _loaded = true;
     }
@@ -154,17 +154,24 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         BeginDrawing();
         try
         {
+            // Each part guarded on its own (no closures: a frame allocates nothing).
             var cam = EngineCamera.Main;
-            if (cam is not null) Guarded("the scene", () => DrawScene(runtime, cam, w, h));
+            if (cam is not null)
+            {
+                try { DrawScene(runtime, cam, w, h); }
+                catch (Exception ex) when (ex is not FatalRenderException) { PartFailed("the scene", ex); }
+            }
             else
             {
                 ClearBackground(new Raylib_cs.Color(26, 26, 30, 255));
                 DrawText("No camera in the scene", 20, 20, 20, Raylib_cs.Color.RayWhite);
             }
 
-            Guarded("the UI", () => DrawUi(runtime, w, h));
+            try { DrawUi(runtime, w, h); }
+            catch (Exception ex) when (ex is not FatalRenderException) { PartFailed("the UI", ex); }
             runtime.RunGuiPass();
-            Guarded("the GUI", () => GuiDrawer.Draw(Gui.FrameCommands));
+            try { GuiDrawer.Draw(Gui.FrameCommands); }
+            catch (Exception ex) when (ex is not FatalRenderException) { PartFailed("the GUI", ex); }
             if (runtime.Input.CursorLock == Platform.Input.CursorLock.Locked && cam is not null) Crosshair.Draw(w, h);
             DesktopOverlays.CopyTo(_overlays);
             foreach (var o in _overlays)
@@ -205,14 +212,8 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         return _referenced;
     }
 
-    private void Guarded(string what, Action draw)
-    {
-        try { draw(); }
-        catch (Exception ex) when (ex is not FatalRenderException)
-        {
-            Warn(what.GetHashCode(), $"Drawing {what} failed (reported once): {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
-        }
-    }
+    private void PartFailed(string what, Exception ex) =>
+        Warn(what.GetHashCode(), $"Drawing {what} failed (reported once): {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
 
     // Copied from the registries every frame; kept so the copies do not allocate.
     private readonly List<Light> _lights = [];
@@ -223,6 +224,8 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
     private Func<HashSet<EngineMesh>>? _referencedMeshes;
     private readonly List<IDesktopOverlay> _overlays = [];
     private Runtime? _frameRuntime;
+    private ViewVolume _decalView;
+    private Func<Bounds, bool>? _decalVisible;
 
     private void DrawScene(Runtime runtime, EngineCamera cam, int w, int h)
     {
@@ -317,7 +320,8 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
             }
         }
         runtime.Registry<SpriteQuad>().CopyTo(_quads);
-        _decals.Collect(_quads, pos, cam.Transform.Rotation, b => view.MayContain(b) && _roomView.IsVisible(b));
+        _decalView = view;
+        _decals.Collect(_quads, pos, cam.Transform.Rotation, _decalVisible ??= b => _decalView.MayContain(b) && _roomView.IsVisible(b));
     }
 
     private List<Matrix4x4> PooledList() => _listPool.Count > 0 ? _listPool.Pop() : [];

@@ -7,43 +7,72 @@ using RlColor = Raylib_cs.Color;
 
 namespace Platform.Desktop;
 
-/// <summary>Draws text in the UI font inside a rectangle (y down), aligned and optionally word-wrapped.</summary>
+/// <summary>Draws text in the UI font inside a rectangle (y down), aligned and optionally word-wrapped. Lines are
+/// slices of the text, so drawing allocates nothing. Frame thread only.</summary>
 internal static class TextDrawer
 {
+    private static readonly List<(int Start, int Length)> Lines = [];
+    // The font of the text being drawn, for the measure the line breaker calls (one delegate, no closure per call).
+    private static Font _font;
+    private static float _px, _spacing;
+    private static readonly Func<string, int, int, float> MeasureSlice = static (t, start, length) => UiFont.MeasureText(_font, t.AsSpan(start, length), _px, _spacing).X;
+
     public static void Draw(string text, Rectangle r, float size, TextAnchor align, RlColor color, bool wrap)
     {
         if (string.IsNullOrEmpty(text) || color.A == 0) return;
         float px = MathF.Round(MathF.Max(10f, size)), spacing = UiFont.Spacing(px);
         var font = UiFont.For(px);
-        var lines = wrap ? Wrap(text, r.Width, px, spacing) : text.Split('\n').ToList();
-        float lineH = px * 1.1f, total = lines.Count * lineH - (lineH - px);
+        (_font, _px, _spacing) = (font, px, spacing);
+        TextLines.Split(text, wrap ? r.Width : float.PositiveInfinity, MeasureSlice, Lines);
+        float lineH = px * 1.1f, total = Lines.Count * lineH - (lineH - px);
         int col = (int)align % 3, row = (int)align / 3;
         float y = row switch { 0 => r.Y, 1 => r.Y + (r.Height - total) / 2f, _ => r.Y + r.Height - total };
-        foreach (var line in lines)
+        foreach (var (start, length) in Lines)
         {
-            float w = MeasureTextEx(font, line, px, spacing).X;
+            var line = text.AsSpan(start, length);
+            float w = UiFont.MeasureText(font, line, px, spacing).X;
             float x = col switch { 0 => r.X, 1 => r.X + (r.Width - w) / 2f, _ => r.X + r.Width - w };
-            DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), px, spacing, color);
+            UiFont.DrawText(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), px, spacing, color);
             y += lineH;
         }
     }
+}
 
-    private static List<string> Wrap(string text, float width, float px, float spacing)
+/// <summary>Breaks text into the lines it is drawn in, as slices of it.</summary>
+public static class TextLines
+{
+    /// <summary>Fills <paramref name="into"/> (cleared first) with (start, length) of each line: the text's own lines
+    /// (split at '\n'), each broken between words where it would grow wider than <paramref name="width"/> by
+    /// <paramref name="measure"/> (text, start, length); a single word wider than that keeps a line of its own. Spaces
+    /// that start a line after a break are dropped.</summary>
+    public static void Split(string text, float width, Func<string, int, int, float> measure, List<(int Start, int Length)> into)
     {
-        var font = UiFont.For(px);
-        var result = new List<string>();
-        foreach (var para in text.Split('\n'))
+        into.Clear();
+        for (int ps = 0; ps <= text.Length;)
         {
-            var line = "";
-            foreach (var word in para.Split(' '))
+            int pe = text.IndexOf('\n', ps);
+            if (pe < 0) pe = text.Length;
+            int ls = ps, le = ps;
+            if (float.IsPositiveInfinity(width)) le = pe;
+            else
             {
-                var candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && MeasureTextEx(font, candidate, px, spacing).X > width) { result.Add(line); line = word; }
-                else line = candidate;
+                for (int ws = ps; ws <= pe;)
+                {
+                    int we = text.IndexOf(' ', ws, pe - ws);
+                    if (we < 0) we = pe;
+                    if (le == ls) (ls, le) = (ws, we);
+                    else if (measure(text, ls, we - ls) > width)
+                    {
+                        into.Add((ls, le - ls));
+                        (ls, le) = (ws, we);
+                    }
+                    else le = we;
+                    ws = we + 1;
+                }
             }
-            result.Add(line);
+            into.Add((ls, le - ls));
+            ps = pe + 1;
         }
-        return result;
     }
 }
 

@@ -40,7 +40,32 @@ public static class UiFont
     /// <summary>Extra space between letters for a size: none for the TrueType font, the pixel font's own otherwise.</summary>
     public static float Spacing(float px) => IsTrueType ? 0f : MathF.Max(1f, px / 10f);
 
-    public static Vector2 Measure(string text, float px) => MeasureTextEx(Current, text, px, Spacing(px));
+    public static Vector2 Measure(string text, float px) => MeasureText(Current, text, px, Spacing(px));
+
+    // Text goes to the library as null-terminated UTF-8 from one reused buffer: drawing text allocates nothing,
+    // and a line can be a slice of a longer text. Frame thread only.
+    private static byte[] _utf8 = new byte[256];
+
+    private static byte[] Utf8(ReadOnlySpan<char> text)
+    {
+        int max = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (_utf8.Length < max) _utf8 = new byte[Math.Max(max, _utf8.Length * 2)];
+        int n = System.Text.Encoding.UTF8.GetBytes(text, _utf8);
+        _utf8[n] = 0;
+        return _utf8;
+    }
+
+    /// <summary>Size in pixels of a (slice of) text in a font.</summary>
+    public static unsafe Vector2 MeasureText(Font font, ReadOnlySpan<char> text, float px, float spacing)
+    {
+        fixed (byte* p = Utf8(text)) return MeasureTextEx(font, (sbyte*)p, px, spacing);
+    }
+
+    /// <summary>Draws a (slice of) text with its top left at <paramref name="at"/>.</summary>
+    public static unsafe void DrawText(Font font, ReadOnlySpan<char> text, Vector2 at, float px, float spacing, Raylib_cs.Color color)
+    {
+        fixed (byte* p = Utf8(text)) DrawTextEx(font, (sbyte*)p, at, px, spacing, color);
+    }
 
     internal static unsafe void Load()
     {

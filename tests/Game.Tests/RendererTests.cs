@@ -31,6 +31,25 @@ public sealed class MeshChunkTests
     }
 }
 
+public sealed class TextLineTests
+{
+    [Theory]
+    [InlineData("breaks between words", "one two three", 75f, "one two|three")]
+    [InlineData("own lines kept, unwrapped", "a\nb c", float.PositiveInfinity, "a|b c")]
+    [InlineData("a trailing newline ends in an empty line", "a\n", float.PositiveInfinity, "a|")]
+    [InlineData("a word wider than the line keeps its own", "supercalifragilistic word", 50f, "supercalifragilistic|word")]
+    [InlineData("a space that would start a line is dropped", "x  y", 15f, "x|y")]
+    [InlineData("each own line wraps by itself", "ab cd\nef gh", 30f, "ab|cd|ef|gh")]
+    [InlineData("fits whole", "short", 500f, "short")]
+    public void Text_breaks_into_slices_that_fit_the_width(string why, string text, float width, string expected)
+    {
+        var lines = new List<(int Start, int Length)>();
+        TextLines.Split(text, width, static (t, start, length) => 10f * length, lines);
+        _ = why;
+        Assert.Equal(expected, string.Join("|", lines.Select(l => text.Substring(l.Start, l.Length))));
+    }
+}
+
 /// <summary>Opens the window inside the test process (only under a display) to check what the renderer uploads and
 /// what it does with bad input.</summary>
 public sealed class RendererTests

@@ -15,7 +15,8 @@ namespace Refurb.Sandbox;
 /// renderer); prints each one's frame time (mean, median, 95th percentile), frames per second, draw calls and
 /// triangles per frame, bytes allocated on the frame thread per frame and its ratio to the plain drawing. Timings are printed, never asserted. REFURB_BENCH_MESHES sets how many extra shapes
 /// (default 1,000) and REFURB_BENCH_SHAPES which ("cube", "sphere,cylinder", ...).
-/// Run: xvfb-run -a -s "-screen 0 1280x720x24" dotnet out/game/Refurb.dll --bench-render --frames 600
+/// Run: xvfb-run -a -s "-screen 0 1280x720x24" dotnet out/game/Refurb.dll --bench-render --frames 600 (the sandbox room
+/// unless --scene names another).
 /// </summary>
 public static class RenderBench
 {
@@ -55,14 +56,15 @@ public static class RenderBench
         bool[] shadowsOn = [true, false, true, false, false], smoothOn = [true, true, false, false, false];
         const int Raw = 4;
         for (int i = 0; i < 10; i++) raw.DrawFrame(cam); // uploads
-        var times = names.Select(_ => new List<double>()).ToArray();
+        int total = Math.Max(3, frames), block = 20;
+        // Sized up front and filled after the allocation reading: the bench's own bookkeeping is not the frame's.
+        var times = names.Select(_ => new List<double>(total + block)).ToArray();
         var draws = new long[names.Length];
         var tris = new long[names.Length];
         var allocated = new long[names.Length];
         var shadowDraws = new long[names.Length];
         var shadowRedraws = new long[names.Length];
         var sw = new Stopwatch();
-        int total = Math.Max(3, frames), block = 20;
         bool shadows = GraphicsSettings.Shadows, smooth = GraphicsSettings.AntiAliasing;
         for (int done = 0; done < total; done += block)
         {
@@ -76,8 +78,9 @@ public static class RenderBench
                     sw.Restart();
                     if (k != Raw) runtime.Step(1f / 60f);
                     else raw.DrawFrame(cam);
-                    times[k].Add(sw.Elapsed.TotalMilliseconds);
+                    double ms = sw.Elapsed.TotalMilliseconds;
                     allocated[k] += GC.GetAllocatedBytesForCurrentThread() - before;
+                    times[k].Add(ms);
                     draws[k] += k != Raw ? window.Renderer.DrawCalls : raw.DrawCalls;
                     tris[k] += k != Raw ? window.Renderer.Triangles : 0;
                     shadowDraws[k] += k != Raw ? window.Renderer.ShadowDrawCalls : 0;

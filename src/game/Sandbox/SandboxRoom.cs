@@ -245,8 +245,9 @@ public sealed class FlyCamera : Component
     }
 }
 
-/// <summary>A GUI label under the caption with the frame count, and (with debug shapes on) the bounds of every
-/// renderer as wire boxes and the camera's aim as a line.</summary>
+/// <summary>With debug shapes on (F3): a GUI label under the caption with the frame count, the bounds of every
+/// renderer as wire boxes and the camera's aim as a line. Off, it draws nothing, so a frame of the room allocates
+/// nothing (a label with a new number is a new string every frame).</summary>
 public sealed class SandboxHud : Component
 {
     private readonly GuiStyle _style = new() { fontSize = 16, textColor = Color.White, background = new Color(0, 0, 0, 0.35f) };
@@ -262,6 +263,7 @@ public sealed class SandboxHud : Component
 
     protected override void OnGui()
     {
+        if (!DebugShapes.Enabled) return;
         Gui.Label(new GuiRect(20, 68, 200, 22), $"frame {Time.FrameCount}", _style);
     }
 }

@@ -34,10 +34,10 @@ internal static class OverlayDraw
         rect = Flip(rect);
         float px = MathF.Round(MathF.Max(10f, size));
         var font = UiFont.For(px);
-        var m = Raylib.MeasureTextEx(font, text, px, UiFont.Spacing(px));
+        var m = UiFont.MeasureText(font, text, px, UiFont.Spacing(px));
         var at = new Vector2(MathF.Round(rect.Min.X + (rect.Size.X - m.X) * 0.5f), MathF.Round(rect.Min.Y + (rect.Size.Y - m.Y) * 0.5f));
         float d = MathF.Max(1f, px / 14f);
-        if (shadow) Raylib.DrawTextEx(font, text, at + new Vector2(d, d), px, UiFont.Spacing(px), new RColor((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.6f)));
-        Raylib.DrawTextEx(font, text, at, px, UiFont.Spacing(px), color);
+        if (shadow) UiFont.DrawText(font, text, at + new Vector2(d, d), px, UiFont.Spacing(px), new RColor((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.6f)));
+        UiFont.DrawText(font, text, at, px, UiFont.Spacing(px), color);
     }
 }

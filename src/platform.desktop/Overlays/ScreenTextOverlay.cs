@@ -30,8 +30,8 @@ public sealed class ScreenTextOverlay : IDesktopOverlay
             float px = MathF.Round(MathF.Max(10f, size * k));
             var font = UiFont.For(px);
             var at = new System.Numerics.Vector2(MathF.Round(x * k), MathF.Round(y * k));
-            Raylib.DrawTextEx(font, s, at + new System.Numerics.Vector2(2), px, UiFont.Spacing(px), new RColor((byte)0, (byte)0, (byte)0, (byte)160));
-            Raylib.DrawTextEx(font, s, at, px, UiFont.Spacing(px), color);
+            UiFont.DrawText(font, s, at + new System.Numerics.Vector2(2), px, UiFont.Spacing(px), new RColor((byte)0, (byte)0, (byte)0, (byte)160));
+            UiFont.DrawText(font, s, at, px, UiFont.Spacing(px), color);
         }
     }
 }
