@@ -87,11 +87,13 @@ public class JoistryBatchBench
         b.PlaceBuilding();
     }
 
-    /// <summary>A floor tile placed on the ground, and its floor surface socket.</summary>
-    internal static (BaseBuilding Floor, BaseSocket Surface) FloorOnGround(FurnitureTemplates furniture)
+    /// <summary>A floor tile placed on the ground, and its floor surface socket; <paramref name="stretch"/> widens the
+    /// tile (and its surface) on x and z.</summary>
+    internal static (BaseBuilding Floor, BaseSocket Surface) FloorOnGround(FurnitureTemplates furniture, float stretch = 1)
     {
         var ground = Component.Copy(furniture.Ground).GetComponentInChildren<BaseSocket>()!;
         var floor = Component.Copy(furniture.FloorTile).GetComponent<BaseBuilding>()!;
+        floor.Transform.LocalScale = new Vector3(stretch, 1, stretch);
         Place(floor, ground, Vector3.Zero);
         return (floor, floor.SceneObject.GetComponentsInChildren<BaseSocket>(true).Single(s => s.Name == "Floor Surface"));
     }

@@ -216,7 +216,10 @@ public class DestroyAllBench
 /// <summary>Furnishing: the pieces of a group placed one after another on a floor (all kinds but the vase merge
 /// their meshes), the merged meshes then drawn once (read, so the merge work is in the time), against the same
 /// placements with merging switched off. The pieces are made (copied from their templates) beforehand; the time
-/// is placing. Divide by Pieces for one piece.</summary>
+/// is placing. Divide by Pieces for one piece. Laid out "apart", the pieces stand 2 m from each other on one large
+/// floor, as in a furnished house; "heaped", all of them stand within one 2 m floor tile, so every piece's colliders
+/// overlap those of most others (which no room has) and the physics world's pairs of overlapping colliders grow
+/// with the square of the pieces.</summary>
 [MemoryDiagnoser]
 public class FurnishBench
 {
@@ -231,6 +234,11 @@ public class FurnishBench
     [Params(true, false)]
     public bool Merging;
 
+    [Params("apart", "heaped")]
+    public string Layout = "apart";
+
+    private int Row => (int)MathF.Sqrt(Pieces) + 1;
+
     [IterationSetup]
     public void Make()
     {
@@ -239,7 +247,9 @@ public class FurnishBench
         _runtime = new Runtime();
         JYSettings.instance.JYBatchingEnabled = Merging;
         var furniture = new FurnitureTemplates();
-        var (floor, surface) = JoistryBatchBench.FloorOnGround(furniture);
+        // The tile stretched to hold the pieces 2 m apart: its floor surface grows with it.
+        float stretch = Layout == "apart" ? Row + 1 : 1;
+        var (floor, surface) = JoistryBatchBench.FloorOnGround(furniture, stretch);
         _group = floor.buildingGroup!;
         _surface = surface;
         SceneObject[] kinds = [furniture.Chair, furniture.Table, furniture.Shelf, furniture.Sofa, furniture.Vase];
@@ -250,12 +260,14 @@ public class FurnishBench
     [Benchmark(Description = "place the pieces of a group, then read the merged meshes")]
     public int PlaceAll()
     {
-        int row = (int)MathF.Sqrt(Pieces) + 1;
+        int row = Row;
+        float spacing = Layout == "apart" ? 2f : 1.7f / row;
+        float origin = -0.5f * spacing * (row - 1);
         for (int i = 0; i < _pieces.Count; i++)
         {
             int k = i + 1;
             // Off the socket centre: a member standing exactly on a socket occupies it.
-            JoistryBatchBench.Place(_pieces[i], _surface, new Vector3((k % row) * (1.7f / row) - 0.87f, 0.1f, (k / row) * (1.7f / row) - 0.87f));
+            JoistryBatchBench.Place(_pieces[i], _surface, new Vector3(origin + (k % row) * spacing + 0.03f, 0.1f, origin + (k / row) * spacing + 0.03f));
         }
         int vertices = 0;
         foreach (var t in _group.batchInstances) vertices += t.SceneObject.GetComponent<MeshFilter>()?.mesh?.VertexCount ?? 0;

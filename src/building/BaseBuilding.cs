@@ -81,7 +81,10 @@ namespace Joistry
         private Action<BaseBuilding?, BaseBuilding?>? _onPlacedOnChanged;
         private Action? _onPlaced;
         private Action? _onDestroy;
-        private Action? _onDeattach;
+        private StampedHandlers<Action> _onDeattach;
+        // The ground conditions of the buildings standing on this one: told of a detach from this list rather than
+        // through a delegate each on the event, in their place in the order of subscription.
+        [NonSerialized] private ListenerList<ISupportWatcher>? _supportWatchers;
         private Action<BaseBuildingGroup?>? _onGroupChanged;
         private Action<BuildingMaterialData>? _onMaterialColorChanged;
         private Action? _onHealthChanged;
@@ -94,7 +97,7 @@ namespace Joistry
         public event Action<BaseBuilding?, BaseBuilding?>? OnPlacedOnChangedEvent { add => EventField.Add(ref _onPlacedOnChanged, value); remove => EventField.Remove(ref _onPlacedOnChanged, value); }
         public event Action? OnPlacedEvent { add => EventField.Add(ref _onPlaced, value); remove => EventField.Remove(ref _onPlaced, value); }
         public event Action? OnDestroyEvent { add => EventField.Add(ref _onDestroy, value); remove => EventField.Remove(ref _onDestroy, value); }
-        public event Action? OnDeattachEvent { add => EventField.Add(ref _onDeattach, value); remove => EventField.Remove(ref _onDeattach, value); }
+        public event Action? OnDeattachEvent { add => _onDeattach.Add(value); remove => _onDeattach.Remove(value); }
         public event Action<BaseBuildingGroup?>? OnGroupChangedEvent { add => EventField.Add(ref _onGroupChanged, value); remove => EventField.Remove(ref _onGroupChanged, value); }
         public event Action<BuildingMaterialData>? OnMaterialColorChangedEvent { add => EventField.Add(ref _onMaterialColorChanged, value); remove => EventField.Remove(ref _onMaterialColorChanged, value); }
         public event Action? OnHealthChangedEvent { add => EventField.Add(ref _onHealthChanged, value); remove => EventField.Remove(ref _onHealthChanged, value); }
@@ -454,7 +457,11 @@ namespace Joistry
                 _buildingGroup!.RemoveBuilding(this);
                 buildingGroup = null;
             }
-            _onDeattach?.Invoke();
+            if (_supportWatchers is not null || !_onDeattach.IsEmpty)
+            {
+                ListenerList<ISupportWatcher>.Raise(_supportWatchers, _onDeattach.Snapshot, this,
+                    static (w, support) => w.SupportDeattached(support), static (h, _) => h());
+            }
         }
 
         public virtual void DestroyBuilding()
@@ -548,6 +555,12 @@ namespace Joistry
         {
             foreach (var r in SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.Enabled = value;
         }
+
+        /// <summary>From now on <paramref name="watcher"/> hears this building's detach, at the place of a handler
+        /// of <see cref="OnDeattachEvent"/> subscribed now.</summary>
+        internal void AddSupportWatcher(ISupportWatcher watcher) => (_supportWatchers ??= new()).Add(watcher);
+
+        internal void RemoveSupportWatcher(ISupportWatcher watcher) => _supportWatchers?.Remove(watcher);
 
         // ---- handlers ----
 
@@ -703,6 +716,12 @@ namespace Joistry
             OnGroupChangedEvent -= BuildingGroupChanged;
             OnDeattachEvent -= BuildingDeattached;
         }
+    }
+
+    /// <summary>Hears the detach of the building it stands on (see <see cref="BaseBuilding.AddSupportWatcher"/>).</summary>
+    internal interface ISupportWatcher
+    {
+        void SupportDeattached(BaseBuilding support);
     }
 
     /// <summary>Marks a socket's preview copy and knows the template it shows.</summary>

@@ -72,15 +72,23 @@ namespace Joistry
 
         // ---- events ----
 
-        private Action<BaseBuilding>? _onBuildingAdded;
-        private Action<BaseBuilding>? _onBuildingRemoved;
+        // The members hear joins and leaves from this list, not through a delegate each, so a group of n members
+        // costs n subscriptions and not n copies of a growing handler list; other handlers keep their place in
+        // the order of subscription among them.
+        [NonSerialized] private readonly ListenerList<BaseBuilding> _memberListeners = new();
+        private StampedHandlers<Action<BaseBuilding>> _onBuildingAdded;
+        private StampedHandlers<Action<BaseBuilding>> _onBuildingRemoved;
         private Action<BaseBuilding>? _onGroupBuildingDestroyed;
         private Action<bool>? _onGroupBatched;
         private static Action<SceneObject, Mesh>? _onBatchDone;
         private static Action<BaseBuildingGroup>? _onBuildingGroupCreated;
 
-        public event Action<BaseBuilding>? OnBuildingAddedEvent { add => EventField.Add(ref _onBuildingAdded, value); remove => EventField.Remove(ref _onBuildingAdded, value); }
-        public event Action<BaseBuilding>? OnBuildingRemovedEvent { add => EventField.Add(ref _onBuildingRemoved, value); remove => EventField.Remove(ref _onBuildingRemoved, value); }
+        /// <summary>Raised when a building has joined. Handlers and the members' <see cref="BaseBuilding.GroupBuildingAdded"/>
+        /// (the new member's own included) are called in the order in which they subscribed and joined.</summary>
+        public event Action<BaseBuilding>? OnBuildingAddedEvent { add => _onBuildingAdded.Add(value); remove => _onBuildingAdded.Remove(value); }
+        /// <summary>Raised when a building has left: handlers and the remaining members' <see cref="BaseBuilding.GroupBuildingRemoved"/>
+        /// in the order in which they subscribed and joined.</summary>
+        public event Action<BaseBuilding>? OnBuildingRemovedEvent { add => _onBuildingRemoved.Add(value); remove => _onBuildingRemoved.Remove(value); }
         public event Action<BaseBuilding>? OnGroupBuildingDestroyed { add => EventField.Add(ref _onGroupBuildingDestroyed, value); remove => EventField.Remove(ref _onGroupBuildingDestroyed, value); }
         public event Action<bool>? OnGroupBatchedEvent { add => EventField.Add(ref _onGroupBatched, value); remove => EventField.Remove(ref _onGroupBatched, value); }
         public static event Action<SceneObject, Mesh>? OnBatchDoneEvent { add => EventField.Add(ref _onBatchDone, value); remove => EventField.Remove(ref _onBatchDone, value); }
@@ -151,8 +159,7 @@ namespace Joistry
         public virtual void AddBuilding(BaseBuilding building)
         {
             if (!groupBuildings.Contains(building)) groupBuildings.Add(building);
-            OnBuildingAddedEvent += building.GroupBuildingAdded;
-            OnBuildingRemovedEvent += building.GroupBuildingRemoved;
+            _memberListeners.Add(building);
             building.Transform.SetParent(Transform, true);
             building.buildingGroup = this;
             PopulateBatchedFilters(building, true);
@@ -160,16 +167,17 @@ namespace Joistry
             {
                 if (this.Exists()) _onGroupBuildingDestroyed?.Invoke(building);
             };
-            _onBuildingAdded?.Invoke(building);
+            ListenerList<BaseBuilding>.Raise(_memberListeners, _onBuildingAdded.Snapshot, building,
+                static (m, b) => m.GroupBuildingAdded(b), static (h, b) => h(b));
             Batch(true, building, true);
         }
 
         public virtual void RemoveBuilding(BaseBuilding building)
         {
             if (!groupBuildings.Remove(building)) return;
-            OnBuildingAddedEvent -= building.GroupBuildingAdded;
-            OnBuildingRemovedEvent -= building.GroupBuildingRemoved;
-            _onBuildingRemoved?.Invoke(building);
+            _memberListeners.Remove(building);
+            ListenerList<BaseBuilding>.Raise(_memberListeners, _onBuildingRemoved.Snapshot, building,
+                static (m, b) => m.GroupBuildingRemoved(b), static (h, b) => h(b));
             // Only if still ours: a building that already moved under another group stays there.
             if (building.Exists() && building.Transform.Parent == Transform) building.Transform.SetParent(null, true);
             PopulateBatchedFilters(building, false);

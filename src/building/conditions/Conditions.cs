@@ -216,12 +216,13 @@ namespace Joistry.Conditions
     /// the building falls as a loose body, leaves its group and is destroyed after <see cref="destroyDelay"/>.
     /// Falling detaches it in turn, so what stood on it falls too.
     /// </summary>
-    public class CheckForGroundCondition : BaseCondition
+    public class CheckForGroundCondition : BaseCondition, ISupportWatcher
     {
         public float destroyDelay = 10f;
 
         [NonSerialized] private BaseBuilding? _listenedTo;
-        [NonSerialized] private readonly Dictionary<BaseBuilding, Action> _supportHandlers = new(ReferenceEqualityComparer.Instance);
+        // The building this one stands on, whose detach it listens to: one link per supporting building.
+        [NonSerialized] private BaseBuilding? _support;
 
         public override bool DisableOnPlace => false;
 
@@ -245,15 +246,22 @@ namespace Joistry.Conditions
 
         private void PlacedOnChanged(BaseBuilding? oldValue, BaseBuilding? newValue)
         {
-            if (newValue is not null && !_supportHandlers.ContainsKey(newValue))
+            if (newValue is not null && !ReferenceEquals(_support, newValue))
             {
-                var support = newValue;
-                Action handler = () => InitiateCondition(support);
-                _supportHandlers[support] = handler;
-                support.OnDeattachEvent += handler;
+                newValue.AddSupportWatcher(this);
+                var earlier = _support;
+                _support = newValue;
+                // Only the building stood on now is listened to.
+                earlier?.RemoveSupportWatcher(this);
             }
-            if (oldValue is not null && _supportHandlers.Remove(oldValue, out var old)) oldValue.OnDeattachEvent -= old;
+            if (oldValue is not null && ReferenceEquals(_support, oldValue))
+            {
+                oldValue.RemoveSupportWatcher(this);
+                _support = null;
+            }
         }
+
+        void ISupportWatcher.SupportDeattached(BaseBuilding support) => InitiateCondition(support);
 
         protected override void OnDebugDraw() => DebugShapes.Ray(Transform.Position, -Transform.Up * 20f, Color.Green);
 
@@ -283,8 +291,8 @@ namespace Joistry.Conditions
         protected override void OnDestroyed()
         {
             if (_listenedTo is not null) _listenedTo.OnPlacedOnChangedEvent -= PlacedOnChanged;
-            foreach (var (support, handler) in _supportHandlers) support.OnDeattachEvent -= handler;
-            _supportHandlers.Clear();
+            _support?.RemoveSupportWatcher(this);
+            _support = null;
         }
 
         public override BlueprintData? Pack() => new CheckForGround_BlueprintData(this);

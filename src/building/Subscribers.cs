@@ -1,0 +1,178 @@
+namespace Joistry;
+
+/// <summary>
+/// One order for every subscription of the library: each added handler or listener takes the next stamp, so handlers
+/// kept in different lists can still be called in the order in which they were added, as one multicast list would.
+/// </summary>
+internal static class SubscriptionStamp
+{
+    private static long _last;
+
+    public static long Next() => Interlocked.Increment(ref _last);
+
+    /// <summary>The last stamp handed out: a raise that starts now reaches what was added up to here.</summary>
+    public static long Now => Volatile.Read(ref _last);
+}
+
+/// <summary>
+/// The delegate handlers of one event. Added and removed from any thread by a compare-and-swap on the array (which is
+/// never changed in place, so a raise reads a snapshot for free); each entry keeps its stamp and the entries stay in
+/// stamp order. A multicast handler is kept as its single handlers, and removing one takes out the last run of
+/// entries equal to its handlers, as removing from a multicast list does.
+/// </summary>
+internal struct StampedHandlers<T> where T : Delegate
+{
+    public readonly struct Entry(T handler, long stamp)
+    {
+        public readonly T Handler = handler;
+        public readonly long Stamp = stamp;
+    }
+
+    private Entry[]? _entries;
+
+    public Entry[] Snapshot => Volatile.Read(ref _entries) ?? [];
+
+    public bool IsEmpty => Volatile.Read(ref _entries) is null;
+
+    public void Add(T? handler)
+    {
+        if (handler is null) return;
+        var added = handler.GetInvocationList();
+        Entry[]? seen, current = Volatile.Read(ref _entries);
+        do
+        {
+            seen = current;
+            int n = seen?.Length ?? 0;
+            var next = new Entry[n + added.Length];
+            if (seen is not null) Array.Copy(seen, next, n);
+            // Stamped after reading the array, so every entry already in it has an earlier stamp.
+            for (int i = 0; i < added.Length; i++) next[n + i] = new Entry((T)added[i], SubscriptionStamp.Next());
+            current = Interlocked.CompareExchange(ref _entries, next, seen);
+        } while (!ReferenceEquals(current, seen));
+    }
+
+    public void Remove(T? handler)
+    {
+        if (handler is null) return;
+        var removed = handler.GetInvocationList();
+        Entry[]? seen, current = Volatile.Read(ref _entries);
+        do
+        {
+            seen = current;
+            if (seen is null) return;
+            int at = LastRun(seen, removed);
+            if (at < 0) return;
+            Entry[]? next = null;
+            if (seen.Length > removed.Length)
+            {
+                next = new Entry[seen.Length - removed.Length];
+                Array.Copy(seen, next, at);
+                Array.Copy(seen, at + removed.Length, next, at, seen.Length - at - removed.Length);
+            }
+            current = Interlocked.CompareExchange(ref _entries, next, seen);
+        } while (!ReferenceEquals(current, seen));
+    }
+
+    private static int LastRun(Entry[] entries, Delegate[] run)
+    {
+        for (int start = entries.Length - run.Length; start >= 0; start--)
+        {
+            int k = 0;
+            while (k < run.Length && entries[start + k].Handler.Equals(run[k])) k++;
+            if (k == run.Length) return start;
+        }
+        return -1;
+    }
+}
+
+/// <summary>
+/// Library objects that an event notifies through a plain call instead of a delegate each, in the order they were
+/// added. A raise reaches the listeners that were in the list when it began, also those removed while it runs, and
+/// none added meanwhile: what raising a multicast list gives. A listener added twice is notified twice; removing it
+/// takes out its latest addition, found from the end of the list. Removed slots are squeezed out once they are half
+/// the list and no raise is running. Frame thread only.
+/// </summary>
+internal sealed class ListenerList<TListener> where TListener : class
+{
+    private struct Slot
+    {
+        public TListener? Listener;
+        public long Stamp;
+        public long Removed;   // the stamp of its removal; 0 while listening
+    }
+
+    private Slot[] _slots = [];
+    private int _count;
+    private int _removed;
+    private int _raising;
+
+    /// <summary>Listeners still listening.</summary>
+    public int Count => _count - _removed;
+
+    public void Add(TListener listener)
+    {
+        if (_count == _slots.Length) Array.Resize(ref _slots, Math.Max(4, _count * 2));
+        _slots[_count++] = new Slot { Listener = listener, Stamp = SubscriptionStamp.Next() };
+    }
+
+    public bool Remove(TListener listener)
+    {
+        for (int i = _count - 1; i >= 0; i--)
+        {
+            ref var slot = ref _slots[i];
+            if (slot.Removed != 0 || !ReferenceEquals(slot.Listener, listener)) continue;
+            slot.Removed = SubscriptionStamp.Next();
+            _removed++;
+            if (_raising == 0) MaybeCompact();
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Calls, in one order of stamps, every listener and every handler of <paramref name="handlers"/> that
+    /// was subscribed when the raise began.</summary>
+    public static void Raise<THandler, TArg>(ListenerList<TListener>? listeners, StampedHandlers<THandler>.Entry[] handlers,
+        TArg arg, Action<TListener, TArg> callListener, Action<THandler, TArg> callHandler) where THandler : Delegate
+    {
+        long start = SubscriptionStamp.Now;
+        int h = 0;
+        if (listeners is not null && listeners._count > 0)
+        {
+            int n = listeners._count;
+            listeners._raising++;
+            try
+            {
+                for (int i = 0; i < n; i++)
+                {
+                    // Read afresh each time: a listener added meanwhile may have grown the array.
+                    var slot = listeners._slots[i];
+                    if (slot.Stamp > start) break;
+                    while (h < handlers.Length && handlers[h].Stamp < slot.Stamp) callHandler(handlers[h++].Handler, arg);
+                    if (slot.Removed != 0 && slot.Removed <= start) continue;
+                    callListener(slot.Listener!, arg);
+                }
+            }
+            finally
+            {
+                if (--listeners._raising == 0) listeners.MaybeCompact();
+            }
+        }
+        for (; h < handlers.Length; h++)
+        {
+            if (handlers[h].Stamp <= start) callHandler(handlers[h].Handler, arg);
+        }
+    }
+
+    private void MaybeCompact()
+    {
+        if (_removed == 0 || (_removed < 32 && _removed < _count) || _removed * 2 < _count) return;
+        int w = 0;
+        for (int r = 0; r < _count; r++)
+        {
+            if (_slots[r].Removed == 0) _slots[w++] = _slots[r];
+        }
+        Array.Clear(_slots, w, _count - w);
+        _count = w;
+        _removed = 0;
+    }
+}
