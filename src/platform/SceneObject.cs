@@ -10,7 +10,7 @@ namespace Platform;
 /// </summary>
 public sealed class SceneObject : EngineObject
 {
-    private readonly List<Component> _components = [];
+    private readonly List<Component> _components;
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
     private int _layer;
@@ -21,9 +21,11 @@ public sealed class SceneObject : EngineObject
     /// <summary>Creates an active object at the root of the runtime's active scene.</summary>
     public SceneObject(string name = "Object") : this(name, Runtime.Current.ActiveSceneForNewObjects, template: false) { }
 
-    private SceneObject(string name, Scene? scene, bool template, bool deferActivation = false)
+    private SceneObject(string name, Scene? scene, bool template, bool deferActivation = false, int componentCapacity = 0)
     {
         Name = name;
+        // Copies know their component count: no list growth and no slack kept for the life of the object.
+        _components = new List<Component>(componentCapacity);
         Transform = new Transform(this);
         IsTemplate = template;
         if (!template)
@@ -35,12 +37,16 @@ public sealed class SceneObject : EngineObject
     }
 
     /// <summary>A scene object whose components stay dormant until <see cref="RefreshActiveInHierarchy"/> (template copies).</summary>
-    internal static SceneObject CreateDormant(string name, Scene scene) => new(name, scene, template: false, deferActivation: true);
+    internal static SceneObject CreateDormant(string name, Scene scene, int componentCapacity = 0) =>
+        new(name, scene, template: false, deferActivation: true, componentCapacity);
 
     internal void SetActiveSelfSilently(bool active) => _activeSelf = active;
 
     /// <summary>Creates a template object, kept outside the scene until copied.</summary>
     public static SceneObject CreateTemplate(string name) => new(name, null, template: true);
+
+    internal static SceneObject CreateTemplate(string name, int componentCapacity) =>
+        new(name, null, template: true, componentCapacity: componentCapacity);
 
     /// <summary>Creates an object and adds components of the given types to it, in order.</summary>
     public static SceneObject Create(string name, params Type[] componentTypes)

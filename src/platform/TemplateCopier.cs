@@ -86,7 +86,8 @@ internal static class TemplateCopier
 
     private static SceneObject CloneNode(Runtime rt, SceneObject src, SceneObject? parent, CopyScope scope, bool asTemplate)
     {
-        var dst = asTemplate ? SceneObject.CreateTemplate(src.Name) : SceneObject.CreateDormant(src.Name, rt.ActiveScene);
+        var components = src.Components;
+        var dst = asTemplate ? SceneObject.CreateTemplate(src.Name, components.Count) : SceneObject.CreateDormant(src.Name, rt.ActiveScene, components.Count);
         dst.Tag = src.Tag;
         dst.Layer = src.Layer;
         dst.SetActiveSelfSilently(src.ActiveSelf);
@@ -97,7 +98,6 @@ internal static class TemplateCopier
         dst.Transform.LocalPosition = src.Transform.LocalPosition;
         dst.Transform.LocalRotation = src.Transform.LocalRotation;
         dst.Transform.LocalScale = src.Transform.LocalScale;
-        var components = src.Components;
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
@@ -170,6 +170,8 @@ internal static class TemplateCopier
             case ValueKind.Array:
             {
                 var src = (Array)value;
+                // An empty array has nothing to share: the copy may hold the same one.
+                if (src.Length == 0) return value;
                 if (plan.ElementsAsIs) return scope.Visit(value, src.Clone());
                 var copy = plan.NewArray!(src.Length);
                 scope.Visit(value, copy);

@@ -14,7 +14,8 @@ public sealed class Transform : EngineObject
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
-    private readonly List<Transform> _children = [];
+    // Made with the first child: most objects of a scene are leaves.
+    private List<Transform>? _children;
     private Matrix4x4 _localToWorld;
     private bool _dirty = true;
     private int _version;
@@ -44,17 +45,17 @@ public sealed class Transform : EngineObject
         }
     }
 
-    public int ChildCount => _children.Count;
-    public IReadOnlyList<Transform> Children => _children;
-    public Transform GetChild(int index) => _children[index];
+    public int ChildCount => _children?.Count ?? 0;
+    public IReadOnlyList<Transform> Children => (IReadOnlyList<Transform>?)_children ?? [];
+    public Transform GetChild(int index) => (_children ?? throw new ArgumentOutOfRangeException(nameof(index)))[index];
 
     public int SiblingIndex
     {
-        get => _parent?._children.IndexOf(this) ?? SceneObject.Scene?.RootIndexOf(SceneObject) ?? 0;
+        get => _parent?._children!.IndexOf(this) ?? SceneObject.Scene?.RootIndexOf(SceneObject) ?? 0;
         set
         {
             if (_parent is null) return;
-            var list = _parent._children;
+            var list = _parent._children!;
             list.Remove(this);
             list.Insert(Math.Clamp(value, 0, list.Count), this);
         }
@@ -250,11 +251,11 @@ public sealed class Transform : EngineObject
         if (keepWorldPose) { pos = Position; rot = Rotation; scale = LossyScale; }
 
         var oldScene = SceneObject.Scene;
-        _parent?._children.Remove(this);
+        _parent?._children!.Remove(this);
         _parent = parent;
         if (parent is not null)
         {
-            parent._children.Add(this);
+            (parent._children ??= []).Add(this);
             SceneObject.MoveToScene(parent.SceneObject.Scene);
         }
         else
@@ -282,6 +283,7 @@ public sealed class Transform : EngineObject
 
     public void DetachChildren()
     {
+        if (_children is null) return;
         foreach (var c in _children.ToArray()) c.SetParent(null, true);
     }
 
@@ -292,6 +294,7 @@ public sealed class Transform : EngineObject
         foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
         {
             Transform? next = null;
+            if (t._children is null) return null;
             foreach (var c in t._children)
             {
                 if (c.SceneObject.Name == part) { next = c; break; }
@@ -311,11 +314,11 @@ public sealed class Transform : EngineObject
         return false;
     }
 
-    internal void RemoveChildForDestroy(Transform child) => _children.Remove(child);
+    internal void RemoveChildForDestroy(Transform child) => _children?.Remove(child);
 
     internal void DetachForDestroy()
     {
-        _parent?._children.Remove(this);
+        _parent?._children!.Remove(this);
         _parent = null;
     }
 
@@ -344,9 +347,11 @@ public sealed class Transform : EngineObject
     {
         _version++;
         if (PhysicsUsers > 0 && !PhysicsQueued) QueueForPhysics();
-        if (_dirty && _children.Count == 0) return;
+        var children = _children;
+        if (_dirty && (children is null || children.Count == 0)) return;
         _dirty = true;
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirtyFromParent();
+        if (children is null) return;
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirtyFromParent();
     }
 
     private void MarkDirtyFromParent()
@@ -354,6 +359,8 @@ public sealed class Transform : EngineObject
         _version++;
         if (PhysicsUsers > 0 && !PhysicsQueued) QueueForPhysics();
         _dirty = true;
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirtyFromParent();
+        var children = _children;
+        if (children is null) return;
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirtyFromParent();
     }
 }
