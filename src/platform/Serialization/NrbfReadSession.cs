@@ -7,9 +7,10 @@ namespace Platform.Serialization;
 /// One read: turns the decoded records into our objects. Only classes of the map are ever made; each
 /// record is built once, so shared and cyclic references come back as shared objects.
 /// </summary>
-internal sealed class NrbfReadSession(NrbfTypeMap map, NrbfLimits limits)
+internal sealed class NrbfReadSession(NrbfTypeMap map, NrbfLimits limits, int records)
 {
-    private readonly Dictionary<SerializationRecordId, object> _built = [];
+    // Sized for the stream's records at once: a save of ten thousand pieces otherwise rehashes a dozen times.
+    private readonly Dictionary<SerializationRecordId, object> _built = new(records);
     private long _elements;
 
     public bool TryGetBuilt(SerializationRecord record, [NotNullWhen(true)] out object? built) =>

@@ -69,8 +69,8 @@ public sealed class NrbfSerializer
             {
                 source = new BoundedReadStream(input, Limits.MaxBytes);
             }
-            var root = NrbfDecoder.Decode(source, _options, leaveOpen: true);
-            session = new NrbfReadSession(_map, Limits);
+            var root = NrbfDecoder.Decode(source, out var records, _options, leaveOpen: true);
+            session = new NrbfReadSession(_map, Limits, records.Count);
             return codec.ReadRoot(session, root)
                 ?? throw new NrbfFormatException("The stream's root is null.");
         }
