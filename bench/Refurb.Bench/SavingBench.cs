@@ -9,6 +9,7 @@ using Joistry.Core.PrefabDatabase;
 using Joistry.Core.Saving;
 using Joistry.Core.Threading;
 using Platform;
+using Platform.Rendering;
 
 namespace Refurb.Bench;
 
@@ -90,7 +91,7 @@ public class SavingBench
     }
 
     /// <summary>Each load starts from a scene without groups.</summary>
-    [IterationSetup(Target = nameof(LoadEndToEnd))]
+    [IterationSetup(Targets = [nameof(LoadEndToEnd), nameof(LoadUntilReady)])]
     public void ClearScene()
     {
         foreach (var g in BaseBuildingGroup.groups.ToArray()) Component.DestroyNow(g.SceneObject);
@@ -102,6 +103,24 @@ public class SavingBench
     {
         JYSavingManager.Load();
         return BaseBuildingGroup.groups.Count;
+    }
+
+    /// <summary>The load and what it leaves to the next frame: colliders get their physics bodies at the first step,
+    /// and merged meshes are combined when first read (drawn).</summary>
+    [Benchmark(Description = "Load, then ready: first step, merged meshes made"), BenchmarkCategory("Load")]
+    public int LoadUntilReady()
+    {
+        JYSavingManager.Load();
+        _runtime.Step(1f / 60f);
+        int vertices = 0;
+        foreach (var g in BaseBuildingGroup.groups)
+        {
+            foreach (var t in g.batchInstances)
+            {
+                if (t.Exists() && t.SceneObject.GetComponent<MeshFilter>()?.mesh is { } m) vertices += m.VertexCount;
+            }
+        }
+        return vertices;
     }
 
     [Benchmark(Description = "Read: ours, records only"), BenchmarkCategory("Load")]

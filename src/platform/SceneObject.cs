@@ -21,12 +21,15 @@ public sealed class SceneObject : EngineObject
     /// <summary>Creates an active object at the root of the runtime's active scene.</summary>
     public SceneObject(string name = "Object") : this(name, Runtime.Current.ActiveSceneForNewObjects, template: false) { }
 
-    private SceneObject(string name, Scene? scene, bool template, bool deferActivation = false, int componentCapacity = 0)
+    private SceneObject(string name, Scene? scene, bool template, bool deferActivation = false, int componentCapacity = 0,
+        SceneObject? parent = null)
     {
         Name = name;
         // Copies know their component count: no list growth and no slack kept for the life of the object.
         _components = new List<Component>(componentCapacity);
         Transform = new Transform(this);
+        // A copied child is made under its copied parent, so it never passes through the scene's roots.
+        if (parent is not null) Transform.AttachUnderNew(parent.Transform);
         IsTemplate = template;
         if (!template)
         {
@@ -39,6 +42,13 @@ public sealed class SceneObject : EngineObject
     /// <summary>A scene object whose components stay dormant until <see cref="RefreshActiveInHierarchy"/> (template copies).</summary>
     internal static SceneObject CreateDormant(string name, Scene scene, int componentCapacity = 0) =>
         new(name, scene, template: false, deferActivation: true, componentCapacity);
+
+    /// <summary>A dormant object (or a template, under a template) made as the last child of <paramref name="parent"/>,
+    /// itself made by the same copy: copies of a hierarchy take this path instead of a re-parenting per child.</summary>
+    internal static SceneObject CreateCopiedChild(string name, SceneObject parent, int componentCapacity) =>
+        parent.IsTemplate
+            ? new(name, null, template: true, componentCapacity: componentCapacity, parent: parent)
+            : new(name, parent.Scene, template: false, deferActivation: true, componentCapacity, parent);
 
     internal void SetActiveSelfSilently(bool active) => _activeSelf = active;
 

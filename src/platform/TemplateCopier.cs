@@ -87,14 +87,15 @@ internal static class TemplateCopier
     private static SceneObject CloneNode(Runtime rt, SceneObject src, SceneObject? parent, CopyScope scope, bool asTemplate)
     {
         var components = src.Components;
-        var dst = asTemplate ? SceneObject.CreateTemplate(src.Name, components.Count) : SceneObject.CreateDormant(src.Name, rt.ActiveScene, components.Count);
+        var dst = parent is not null ? SceneObject.CreateCopiedChild(src.Name, parent, components.Count)
+            : asTemplate ? SceneObject.CreateTemplate(src.Name, components.Count)
+            : SceneObject.CreateDormant(src.Name, rt.ActiveScene, components.Count);
         dst.Tag = src.Tag;
         dst.Layer = src.Layer;
         dst.SetActiveSelfSilently(src.ActiveSelf);
         var map = scope.Map;
         map[src] = dst;
         map[src.Transform] = dst.Transform;
-        if (parent is not null) dst.Transform.SetParent(parent.Transform, false);
         dst.Transform.LocalPosition = src.Transform.LocalPosition;
         dst.Transform.LocalRotation = src.Transform.LocalRotation;
         dst.Transform.LocalScale = src.Transform.LocalScale;

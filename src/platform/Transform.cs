@@ -279,6 +279,14 @@ public sealed class Transform : EngineObject
         SceneObject.RefreshActiveInHierarchy();
     }
 
+    /// <summary>Joins a parent while this transform is being made: no checks, no pose to keep, no scene move
+    /// (the caller makes it in its parent's scene), no wake-up.</summary>
+    internal void AttachUnderNew(Transform parent)
+    {
+        _parent = parent;
+        (parent._children ??= []).Add(this);
+    }
+
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
     public void DetachChildren()

@@ -1,3 +1,4 @@
+using System.Numerics;
 using TestKit;
 
 namespace Platform.Tests.Core;
@@ -154,5 +155,51 @@ public sealed class TemplateCopyTests
         Assert.Equal(3, copy.record.size);
         Assert.Null(copy.record.tally); // never the template's
         Assert.Contains(typeof(Tally).FullName!, Assert.Single(world.Log.Errors).Message);
+    }
+
+    [Fact]
+    public void A_copied_hierarchy_enters_the_scene_as_one_root_with_its_children_in_order_and_in_place()
+    {
+        using var world = new TestWorld();
+        var scene = world.Runtime.ActiveScene;
+        int rootsBefore = scene.Roots.Count, objectsBefore = scene.ObjectCount;
+        var template = SceneObject.CreateTemplate("Shelf");
+        foreach (var (name, y) in new[] { ("Low", 0.5f), ("High", 1.5f) })
+        {
+            var board = SceneObject.CreateTemplate(name);
+            board.Transform.SetParent(template.Transform, false);
+            board.Transform.LocalPosition = new Vector3(0, y, 0);
+            var hook = SceneObject.CreateTemplate(name + " Peg");
+            hook.Transform.SetParent(board.Transform, false);
+            hook.Transform.LocalPosition = new Vector3(1, 0, 0);
+            hook.AddComponent<HookRecorder>().label = name;
+        }
+
+        var copy = world.Runtime.Copy(template, new Vector3(10, 0, 0), Rotation.Euler(0, 90, 0));
+
+        Assert.Equal(rootsBefore + 1, scene.Roots.Count);
+        Assert.Same(copy, scene.Roots[^1]);
+        Assert.Equal(objectsBefore + 5, scene.ObjectCount);
+        Assert.Equal(["Low", "High"], copy.Transform.Children.Select(c => c.Name));
+        var high = copy.Transform.Children[1];
+        var peg = Assert.Single(high.Children);
+        Assert.Empty(peg.Children);
+        Assert.Equal(0, peg.ChildCount);
+        Assert.All(new[] { copy, high.SceneObject, peg.SceneObject }, o => Assert.Same(scene, o.Scene));
+        // Turned a quarter to the right, the peg's +x offset points along -z.
+        Assert.True(Vector3.Distance(new Vector3(10, 1.5f, -1), peg.Position) < 1e-5f, $"peg at {peg.Position}");
+        Assert.True(peg.SceneObject.ActiveInHierarchy);
+        Assert.Equal(1, HookRecorder.Journal.Count(e => e == "High:create"));
+
+        // A child made later under a copied leaf is listed there, and leaves again when moved away.
+        var extra = world.Object("Extra");
+        extra.Transform.SetParent(peg, true);
+        Assert.Same(extra.Transform, Assert.Single(peg.Children));
+        extra.Transform.SetParent(null, true);
+        Assert.Empty(peg.Children);
+
+        Component.DestroyNow(copy);
+        Assert.Equal(rootsBefore + 1, scene.Roots.Count); // the extra object stays, at the root
+        Assert.Equal(objectsBefore + 1, scene.ObjectCount);
     }
 }
