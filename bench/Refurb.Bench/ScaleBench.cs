@@ -215,11 +215,11 @@ public class DestroyAllBench
 
 /// <summary>Furnishing: the pieces of a group placed one after another on a floor (all kinds but the vase merge
 /// their meshes), the merged meshes then drawn once (read, so the merge work is in the time), against the same
-/// placements with merging switched off. The pieces are made (copied from their templates) beforehand; the time
-/// is placing. Divide by Pieces for one piece. Laid out "apart", the pieces stand 2 m from each other on one large
-/// floor, as in a furnished house; "heaped", all of them stand within one 2 m floor tile, so every piece's colliders
-/// overlap those of most others (which no room has) and the physics world's pairs of overlapping colliders grow
-/// with the square of the pieces.</summary>
+/// placements with merging switched off. The pieces are copied from their templates beforehand, asleep, and each
+/// wakes just before it is placed, as the placer's copy is made just before it is carried (a piece that woke long
+/// before the others would make the engine insert its colliders into the middle of its lists of live components);
+/// the time is waking and placing. Divide by Pieces for one piece. The pieces stand 2 m apart on one large floor, as
+/// in a furnished house (heaped onto one 2 m tile, every piece's colliders would overlap most others').</summary>
 [MemoryDiagnoser]
 public class FurnishBench
 {
@@ -234,9 +234,6 @@ public class FurnishBench
     [Params(true, false)]
     public bool Merging;
 
-    [Params("apart", "heaped")]
-    public string Layout = "apart";
-
     private int Row => (int)MathF.Sqrt(Pieces) + 1;
 
     [IterationSetup]
@@ -248,24 +245,26 @@ public class FurnishBench
         JYSettings.instance.JYBatchingEnabled = Merging;
         var furniture = new FurnitureTemplates();
         // The tile stretched to hold the pieces 2 m apart: its floor surface grows with it.
-        float stretch = Layout == "apart" ? Row + 1 : 1;
-        var (floor, surface) = JoistryBatchBench.FloorOnGround(furniture, stretch);
+        var (floor, surface) = JoistryBatchBench.FloorOnGround(furniture, Row + 1);
         _group = floor.buildingGroup!;
         _surface = surface;
         SceneObject[] kinds = [furniture.Chair, furniture.Table, furniture.Shelf, furniture.Sofa, furniture.Vase];
         _pieces.Clear();
+        foreach (var k in kinds) k.SetActive(false);
         for (int i = 1; i < Pieces; i++) _pieces.Add(Component.Copy(kinds[i % kinds.Length]).GetComponent<BaseBuilding>()!);
+        foreach (var k in kinds) k.SetActive(true);
     }
 
     [Benchmark(Description = "place the pieces of a group, then read the merged meshes")]
     public int PlaceAll()
     {
         int row = Row;
-        float spacing = Layout == "apart" ? 2f : 1.7f / row;
+        const float spacing = 2f;
         float origin = -0.5f * spacing * (row - 1);
         for (int i = 0; i < _pieces.Count; i++)
         {
             int k = i + 1;
+            _pieces[i].SceneObject.SetActive(true);
             // Off the socket centre: a member standing exactly on a socket occupies it.
             JoistryBatchBench.Place(_pieces[i], _surface, new Vector3(origin + (k % row) * spacing + 0.03f, 0.1f, origin + (k / row) * spacing + 0.03f));
         }

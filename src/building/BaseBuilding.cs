@@ -67,6 +67,14 @@ namespace Joistry
 
         public static int globalCount;
 
+        /// <summary>Counts changes of the socket array of placed or grouped buildings: groups keep an index of where
+        /// their members' sockets are and look again after a change.</summary>
+        internal static int socketSetsChanged;
+
+        // The group whose join and leave events this building listens to, and the stamp of that subscription.
+        [NonSerialized] internal BaseBuildingGroup? listeningTo;
+        [NonSerialized] internal long listenStamp;
+
         static BaseBuilding() => StaticState.Register("Joistry.BaseBuilding", static () =>
         {
             globalCount = 0;
@@ -175,7 +183,7 @@ namespace Joistry
         public BaseSocket[] sockets
         {
             get => _sockets;
-            set { _sockets = value ?? []; InitiateBuildingData(); }
+            set { _sockets = value ?? []; SocketsChanged(); InitiateBuildingData(); }
         }
 
         public BaseSnapPoint[]? snapPoints
@@ -638,7 +646,16 @@ namespace Joistry
             return socket;
         }
 
-        public void AddSocket(BaseSocket socket) => _sockets = [.. _sockets, socket];
+        public void AddSocket(BaseSocket socket)
+        {
+            _sockets = [.. _sockets, socket];
+            SocketsChanged();
+        }
+
+        private void SocketsChanged()
+        {
+            if (_buildingGroup is not null || listeningTo is not null || !_isBeingPlaced) socketSetsChanged++;
+        }
 
         public BaseCondition? CreateCondition(string name, SocketPositionAnchor anchor, Type conditionClass)
         {

@@ -158,28 +158,51 @@ namespace Joistry
 
         public virtual void AddBuilding(BaseBuilding building)
         {
-            if (!groupBuildings.Contains(building)) groupBuildings.Add(building);
-            _memberListeners.Add(building);
+            bool clean = PlacesClean();
+            bool listed = groupBuildings.Contains(building);
+            if (!listed) groupBuildings.Add(building);
+            long stamp = _memberListeners.Add(building);
+            // Listening twice, or answering joins in a way of its own: the group asks every member from now on.
+            if (ReferenceEquals(building.listeningTo, this) || !AnswersAsEveryPiece(building.GetType())) _askEveryMember = true;
+            building.listeningTo = this;
+            building.listenStamp = stamp;
             building.Transform.SetParent(Transform, true);
+            if (clean)
+            {
+                if (!listed) _places!.AddPivot(building, ++_pivotOrder);
+                _places!.AddSockets(building, stamp);
+                NotePlaces();
+            }
             building.buildingGroup = this;
             PopulateBatchedFilters(building, true);
             building.OnDestroyEvent += () =>
             {
                 if (this.Exists()) _onGroupBuildingDestroyed?.Invoke(building);
             };
-            ListenerList<BaseBuilding>.Raise(_memberListeners, _onBuildingAdded.Snapshot, building,
-                static (m, b) => m.GroupBuildingAdded(b), static (h, b) => h(b));
+            RaiseToMembers(building, _onBuildingAdded.Snapshot, added: true);
             Batch(true, building, true);
         }
 
         public virtual void RemoveBuilding(BaseBuilding building)
         {
+            bool clean = PlacesClean();
             if (!groupBuildings.Remove(building)) return;
             _memberListeners.Remove(building);
-            ListenerList<BaseBuilding>.Raise(_memberListeners, _onBuildingRemoved.Snapshot, building,
-                static (m, b) => m.GroupBuildingRemoved(b), static (h, b) => h(b));
+            if (ReferenceEquals(building.listeningTo, this)) building.listeningTo = null;
+            if (clean)
+            {
+                _places!.RemovePivot(building);
+                _places.RemoveSockets(building);
+                NotePlaces();
+            }
+            RaiseToMembers(building, _onBuildingRemoved.Snapshot, added: false);
             // Only if still ours: a building that already moved under another group stays there.
-            if (building.Exists() && building.Transform.Parent == Transform) building.Transform.SetParent(null, true);
+            if (building.Exists() && building.Transform.Parent == Transform)
+            {
+                clean = PlacesClean();
+                building.Transform.SetParent(null, true);
+                if (clean) NotePlaces();
+            }
             PopulateBatchedFilters(building, false);
             if (groupBuildings.Count > 0)
             {
@@ -189,6 +212,142 @@ namespace Joistry
             {
                 Batch(false, building, false);
                 DestroyGroup();
+            }
+        }
+
+        // ---- where the members and their sockets are ----
+
+        // Below this many members asking each of them is as quick as looking them up.
+        private const int PlacesFromMembers = 8;
+
+        [NonSerialized] private GroupPlaces? _places;
+        [NonSerialized] private bool _askEveryMember;
+        [NonSerialized] private long _pivotOrder;
+        // What the index was made from: anything else under the group moving, another socket array, or a member list
+        // changed from outside makes it be made again before it is used.
+        [NonSerialized] private int _placesHierarchy;
+        [NonSerialized] private int _placesSocketSets;
+        [NonSerialized] private List<BaseBuilding>? _placesList;
+        [NonSerialized] private int _placesCount;
+        [NonSerialized] private readonly List<(BaseBuilding Member, long Order)> _near = [];
+
+        private static readonly Dictionary<Type, bool> _answersAsEveryPiece = [];
+
+        /// <summary>Whether a piece of this class answers joins and leaves only through a socket at the other piece's
+        /// position, as every piece does unless its class changes how.</summary>
+        private static bool AnswersAsEveryPiece(Type type)
+        {
+            if (_answersAsEveryPiece.TryGetValue(type, out bool plain)) return plain;
+            static bool Base(Type t, string name, Type[] args) => t.GetMethod(name, args)?.DeclaringType == typeof(BaseBuilding);
+            plain = Base(type, nameof(BaseBuilding.GroupBuildingAdded), [typeof(BaseBuilding)])
+                && Base(type, nameof(BaseBuilding.GroupBuildingRemoved), [typeof(BaseBuilding)])
+                && Base(type, nameof(BaseBuilding.ReturnSocket), [typeof(Vector3), typeof(BuildingType?)]);
+            _answersAsEveryPiece[type] = plain;
+            return plain;
+        }
+
+        private bool PlacesClean() =>
+            _places is not null && Transform.HierarchyVersion == _placesHierarchy && BaseBuilding.socketSetsChanged == _placesSocketSets
+            && ReferenceEquals(groupBuildings, _placesList) && groupBuildings.Count == _placesCount;
+
+        private void NotePlaces()
+        {
+            _placesHierarchy = Transform.HierarchyVersion;
+            _placesSocketSets = BaseBuilding.socketSetsChanged;
+            _placesList = groupBuildings;
+            _placesCount = groupBuildings.Count;
+        }
+
+        /// <summary>The index, made again if it no longer matches the members; none when every member is asked.</summary>
+        private GroupPlaces? Places()
+        {
+            if (_askEveryMember || _memberListeners.Count < PlacesFromMembers) return null;
+            if (PlacesClean()) return _places;
+            // A member list that is not the members listening (filled from outside) is asked member by member.
+            if (_memberListeners.Count != groupBuildings.Count) return null;
+            foreach (var m in groupBuildings)
+            {
+                if (m.Exists() && !ReferenceEquals(m.listeningTo, this)) return null;
+            }
+            _places ??= new GroupPlaces();
+            _places.Clear();
+            _pivotOrder = 0;
+            foreach (var m in groupBuildings)
+            {
+                if (m.Exists()) _places.AddPivot(m, ++_pivotOrder);
+            }
+            _memberListeners.ForEach(this, static (g, m, stamp) =>
+            {
+                if (m.Exists() && m.listenStamp == stamp) g._places!.AddSockets(m, stamp);
+            });
+            NotePlaces();
+            return _places;
+        }
+
+        // Taken by the outermost look-up; one made inside another's handlers takes a list of its own.
+        [NonSerialized] private bool _nearInUse;
+
+        private List<(BaseBuilding Member, long Order)> TakeNear()
+        {
+            if (_nearInUse) return [];
+            _nearInUse = true;
+            _near.Clear();
+            return _near;
+        }
+
+        private void GiveBackNear(List<(BaseBuilding Member, long Order)> list)
+        {
+            if (!ReferenceEquals(list, _near)) return;
+            _near.Clear();
+            _nearInUse = false;
+        }
+
+        private static readonly Action<BaseBuilding, BaseBuilding> _memberAdded = static (m, b) => m.GroupBuildingAdded(b);
+        private static readonly Action<BaseBuilding, BaseBuilding> _memberRemoved = static (m, b) => m.GroupBuildingRemoved(b);
+        private static readonly Action<Action<BaseBuilding>, BaseBuilding> _callHandler = static (h, b) => h(b);
+
+        /// <summary>A join or leave, told to the handlers and to every member listening when it began, in the order of
+        /// subscription. Members that have no socket where the piece stands would do nothing with it and are passed
+        /// over; should anything under the group move meanwhile, the rest is told member by member.</summary>
+        private void RaiseToMembers(BaseBuilding building, StampedHandlers<Action<BaseBuilding>>.Entry[] handlers, bool added)
+        {
+            var callMember = added ? _memberAdded : _memberRemoved;
+            var places = Places();
+            if (places is null)
+            {
+                ListenerList<BaseBuilding>.Raise(_memberListeners, handlers, building, callMember, _callHandler);
+                return;
+            }
+            long start = SubscriptionStamp.Now;
+            var near = TakeNear();
+            places.SocketsNear(building.Transform.Position, near);
+            for (int i = near.Count - 1; i >= 0; i--)
+            {
+                var m = near[i].Member;
+                if (!ReferenceEquals(m.listeningTo, this) || m.listenStamp > start) near.RemoveAt(i);
+            }
+            if (near.Count > 1) near.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+            _memberListeners.Hold();
+            try
+            {
+                long done = 0;
+                int h = 0, k = 0;
+                while (h < handlers.Length || k < near.Count)
+                {
+                    bool member = k < near.Count && (h >= handlers.Length || near[k].Order < handlers[h].Stamp);
+                    if (member) { done = near[k].Order; callMember(near[k++].Member, building); }
+                    else { done = handlers[h].Stamp; _callHandler(handlers[h++].Handler, building); }
+                    if (!PlacesClean() && (h < handlers.Length || k < near.Count))
+                    {
+                        ListenerList<BaseBuilding>.RaiseAfter(_memberListeners, handlers, building, callMember, _callHandler, done, start);
+                        return;
+                    }
+                }
+            }
+            finally
+            {
+                _memberListeners.Release();
+                GiveBackNear(near);
             }
         }
 
@@ -208,8 +367,46 @@ namespace Joistry
 
         public virtual void HandleOccupiedSockets(BaseBuilding building)
         {
-            foreach (var m in groupBuildings)
+            var places = AnswersAsEveryPiece(building.GetType()) ? Places() : null;
+            if (places is null)
             {
+                MarkSocketsUnderMembers(building, 0);
+                return;
+            }
+            // Only members standing where one of the building's sockets is can occupy one.
+            var near = TakeNear();
+            try
+            {
+                foreach (var s in building.sockets)
+                {
+                    if (s.Exists()) places.PivotsNear(s.Transform.Position, near);
+                }
+                if (near.Count > 1) near.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+                for (int i = 0; i < near.Count; i++)
+                {
+                    var m = near[i].Member;
+                    if (!m.Exists() || !ReferenceEquals(m.listeningTo, this)) continue;
+                    var s = building.ReturnSocket(m.Transform.Position, m.buildingType);
+                    if (s is not null) s.isOccupied = true;
+                    // Something moved under the group meanwhile: the members after this one are asked one by one.
+                    if (!PlacesClean())
+                    {
+                        MarkSocketsUnderMembers(building, groupBuildings.IndexOf(m) + 1);
+                        return;
+                    }
+                }
+            }
+            finally
+            {
+                GiveBackNear(near);
+            }
+        }
+
+        private void MarkSocketsUnderMembers(BaseBuilding building, int from)
+        {
+            for (int i = Math.Max(0, from); i < groupBuildings.Count; i++)
+            {
+                var m = groupBuildings[i];
                 if (!m.Exists()) continue;
                 var s = building.ReturnSocket(m.Transform.Position, m.buildingType);
                 if (s is not null) s.isOccupied = true;
@@ -280,7 +477,12 @@ namespace Joistry
                     var merged = MergedObjectFor(cls);
                     _unused.Remove(cls);
                     if (merged.Stale) merged.Mesh.SetContentSource(merged.Fill);
-                    merged.Object.Transform.Position = Transform.Position;
+                    if (merged.Object.Transform.Position != Transform.Position)
+                    {
+                        bool clean = PlacesClean();
+                        merged.Object.Transform.Position = Transform.Position;
+                        if (clean) NotePlaces();
+                    }
                     batchInstances.Add(merged.Object.Transform);
                     _onBatchDone?.Invoke(merged.Object, merged.Mesh);
                 }
@@ -312,6 +514,8 @@ namespace Joistry
         private MergedClass MergedObjectFor(BatchClass cls)
         {
             if (_merged.TryGetValue(cls, out var kept) && kept.Object.Exists()) return kept;
+            // A merged object is no member: making one under the group leaves the index of members as it is.
+            bool clean = PlacesClean();
             var o = new SceneObject(BatchedObjectName);
             int layer = LayersData.DefaultBuildingLayer;
             if (layer >= 0) o.Layer = layer;
@@ -327,6 +531,7 @@ namespace Joistry
             }
             var made = new MergedClass(cls, o, mesh);
             _merged[cls] = made;
+            if (clean) NotePlaces();
             return made;
         }
 

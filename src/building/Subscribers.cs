@@ -109,10 +109,31 @@ internal sealed class ListenerList<TListener> where TListener : class
     /// <summary>Listeners still listening.</summary>
     public int Count => _count - _removed;
 
-    public void Add(TListener listener)
+    /// <summary>Adds the listener and returns the stamp of this addition.</summary>
+    public long Add(TListener listener)
     {
         if (_count == _slots.Length) Array.Resize(ref _slots, Math.Max(4, _count * 2));
-        _slots[_count++] = new Slot { Listener = listener, Stamp = SubscriptionStamp.Next() };
+        long stamp = SubscriptionStamp.Next();
+        _slots[_count++] = new Slot { Listener = listener, Stamp = stamp };
+        return stamp;
+    }
+
+    /// <summary>While held (as during a raise) removed slots stay, so a raise of one's own can finish with
+    /// <see cref="RaiseAfter"/>.</summary>
+    public void Hold() => _raising++;
+
+    public void Release()
+    {
+        if (--_raising == 0) MaybeCompact();
+    }
+
+    /// <summary>The listeners still listening with the stamps of their additions, in order.</summary>
+    public void ForEach<TState>(TState state, Action<TState, TListener, long> action)
+    {
+        for (int i = 0; i < _count; i++)
+        {
+            if (_slots[i].Removed == 0) action(state, _slots[i].Listener!, _slots[i].Stamp);
+        }
     }
 
     public bool Remove(TListener listener)
@@ -132,10 +153,16 @@ internal sealed class ListenerList<TListener> where TListener : class
     /// <summary>Calls, in one order of stamps, every listener and every handler of <paramref name="handlers"/> that
     /// was subscribed when the raise began.</summary>
     public static void Raise<THandler, TArg>(ListenerList<TListener>? listeners, StampedHandlers<THandler>.Entry[] handlers,
-        TArg arg, Action<TListener, TArg> callListener, Action<THandler, TArg> callHandler) where THandler : Delegate
+        TArg arg, Action<TListener, TArg> callListener, Action<THandler, TArg> callHandler) where THandler : Delegate =>
+        RaiseAfter(listeners, handlers, arg, callListener, callHandler, after: 0, start: SubscriptionStamp.Now);
+
+    /// <summary>The part of a raise that began at <paramref name="start"/> which comes after the subscription stamped
+    /// <paramref name="after"/>: for a raise that went its own way until then.</summary>
+    public static void RaiseAfter<THandler, TArg>(ListenerList<TListener>? listeners, StampedHandlers<THandler>.Entry[] handlers,
+        TArg arg, Action<TListener, TArg> callListener, Action<THandler, TArg> callHandler, long after, long start) where THandler : Delegate
     {
-        long start = SubscriptionStamp.Now;
         int h = 0;
+        while (h < handlers.Length && handlers[h].Stamp <= after) h++;
         if (listeners is not null && listeners._count > 0)
         {
             int n = listeners._count;
@@ -146,6 +173,7 @@ internal sealed class ListenerList<TListener> where TListener : class
                 {
                     // Read afresh each time: a listener added meanwhile may have grown the array.
                     var slot = listeners._slots[i];
+                    if (slot.Stamp <= after) continue;
                     if (slot.Stamp > start) break;
                     while (h < handlers.Length && handlers[h].Stamp < slot.Stamp) callHandler(handlers[h++].Handler, arg);
                     if (slot.Removed != 0 && slot.Removed <= start) continue;

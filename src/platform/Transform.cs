@@ -19,6 +19,7 @@ public sealed class Transform : EngineObject
     private Matrix4x4 _localToWorld;
     private bool _dirty = true;
     private int _version;
+    private int _hierarchyVersion;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -28,6 +29,10 @@ public sealed class Transform : EngineObject
 
     /// <summary>Increases every time this transform's world pose may have changed (own or a parent's change).</summary>
     public int Version => _version;
+
+    /// <summary>Increases every time the world pose of this transform or of anything under it may have changed, and
+    /// when a child comes or goes: one number to compare for a cache of positions kept for a whole subtree.</summary>
+    public int HierarchyVersion => _hierarchyVersion;
 
     public Transform? Parent
     {
@@ -251,6 +256,7 @@ public sealed class Transform : EngineObject
         if (keepWorldPose) { pos = Position; rot = Rotation; scale = LossyScale; }
 
         var oldScene = SceneObject.Scene;
+        _parent?.MarkHierarchyChanged();
         _parent?._children!.Remove(this);
         _parent = parent;
         if (parent is not null)
@@ -285,6 +291,7 @@ public sealed class Transform : EngineObject
     {
         _parent = parent;
         (parent._children ??= []).Add(this);
+        parent.MarkHierarchyChanged();
     }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
@@ -322,10 +329,15 @@ public sealed class Transform : EngineObject
         return false;
     }
 
-    internal void RemoveChildForDestroy(Transform child) => _children?.Remove(child);
+    internal void RemoveChildForDestroy(Transform child)
+    {
+        MarkHierarchyChanged();
+        _children?.Remove(child);
+    }
 
     internal void DetachForDestroy()
     {
+        _parent?.MarkHierarchyChanged();
         _parent?._children!.Remove(this);
         _parent = null;
     }
@@ -351,9 +363,15 @@ public sealed class Transform : EngineObject
         PhysicsMoved.Add(this);
     }
 
+    private void MarkHierarchyChanged()
+    {
+        for (var t = this; t is not null; t = t._parent) t._hierarchyVersion++;
+    }
+
     private void MarkDirty()
     {
         _version++;
+        MarkHierarchyChanged();
         if (PhysicsUsers > 0 && !PhysicsQueued) QueueForPhysics();
         var children = _children;
         if (_dirty && (children is null || children.Count == 0)) return;
@@ -365,6 +383,7 @@ public sealed class Transform : EngineObject
     private void MarkDirtyFromParent()
     {
         _version++;
+        _hierarchyVersion++;
         if (PhysicsUsers > 0 && !PhysicsQueued) QueueForPhysics();
         _dirty = true;
         var children = _children;

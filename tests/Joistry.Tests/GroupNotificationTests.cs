@@ -295,3 +295,138 @@ public class SupportLinkTests
         }
     }
 }
+
+/// <summary>A group of floor tiles snapped edge to edge, large enough for the group to look members up by where
+/// they stand: a tile can be reached from its west neighbour's east socket and from its south neighbour's north
+/// socket, so joins and leaves must find the other socket at the same spot. Each case is also run with one member
+/// of a class of its own in the group, which makes the group ask every member; both must agree.</summary>
+public class GroupOccupancyAtScaleTests : IDisposable
+{
+    private const int Side = 4;
+    private readonly BuildWorld _w = new();
+    private readonly BaseSocket _ground;
+    private readonly Dictionary<(int X, int Z), BaseBuilding> _tiles = [];
+
+    public GroupOccupancyAtScaleTests()
+    {
+        RecordingBuilding.Heard.Clear();
+        _ground = BuildWorld.Socket(_w.Spawn(_w.Furniture.Ground, Vector3.Zero), "Ground Surface");
+    }
+
+    public void Dispose() => _w.Dispose();
+
+    private BaseBuilding Tile(int x, int z)
+    {
+        BaseBuilding t;
+        if (_tiles.Count == 0) t = _w.PlaceAt(_w.Furniture.FloorTile, _ground, Vector3.Zero);
+        else
+        {
+            var socket = _tiles.TryGetValue((x - 1, z), out var west) ? BuildWorld.Socket(west, "Floor East")
+                : BuildWorld.Socket(_tiles[(x, z - 1)], "Floor North");
+            t = _w.PlaceAt(_w.Furniture.FloorTile, socket, socket.Transform.Position);
+        }
+        _tiles[(x, z)] = t;
+        return t;
+    }
+
+    /// <summary>Column 0 from south to north, then each further column from north to south, so that a tile's own
+    /// north socket often lands on a tile that is already there.</summary>
+    private void BuildGrid(bool askEveryMember)
+    {
+        for (int z = 0; z < Side; z++) Tile(0, z);
+        if (askEveryMember)
+        {
+            var odd = SceneObject.CreateTemplate("Odd");
+            var b = odd.AddComponent<RecordingBuilding>();
+            b.buildingType = BuildingType.Props;
+            b.placingRestrictionType = PlacingRestrictionType.FreelyBased;
+            _w.PlaceAt(odd, BuildWorld.Socket(_tiles[(0, 0)], "Floor Surface"), new Vector3(0.4f, 0.1f, 0.4f));
+        }
+        for (int x = 1; x < Side; x++)
+            for (int z = Side - 1; z >= 0; z--) Tile(x, z);
+    }
+
+    /// <summary>Each tile's east and north sockets are occupied exactly when a tile stands at their position.</summary>
+    private void AssertOccupancy()
+    {
+        foreach (var t in _tiles.Values.Where(t => t.SceneObject.Exists() && t.hasGroup))
+        {
+            foreach (var name in new[] { "Floor East", "Floor North" })
+            {
+                var s = BuildWorld.Socket(t, name);
+                bool standing = _tiles.Values.Any(o => o != t && o.hasGroup && TransformExtensions.EngineEquals(o.Transform.Position, s.Transform.Position));
+                Assert.True(standing == s.isOccupied, $"{name} of the tile at {t.Transform.Position}: occupied {s.isOccupied}, a tile there {standing}");
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void JoinsAndLeavesMarkEverySocketAtTheSpot(bool askEveryMember)
+    {
+        BuildGrid(askEveryMember);
+        AssertOccupancy();
+        Assert.True(BuildWorld.Socket(_tiles[(0, 1)], "Floor East").isOccupied && BuildWorld.Socket(_tiles[(1, 0)], "Floor North").isOccupied);
+
+        foreach (var key in new[] { (1, 1), (2, 2), (3, 0) })
+        {
+            _tiles[key].DestroyBuilding();
+            _tiles.Remove(key);
+        }
+        _w.World.Tick();
+        AssertOccupancy();
+        Assert.False(BuildWorld.Socket(_tiles[(0, 1)], "Floor East").isOccupied || BuildWorld.Socket(_tiles[(1, 0)], "Floor North").isOccupied);
+
+        // Back in from the other socket at the same spot.
+        var again = _w.PlaceAt(_w.Furniture.FloorTile, BuildWorld.Socket(_tiles[(1, 0)], "Floor North"), BuildWorld.Socket(_tiles[(1, 0)], "Floor North").Transform.Position);
+        _tiles[(1, 1)] = again;
+        AssertOccupancy();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void MembersMovedByOtherCodeAreFoundWhereTheyNowStand(bool askEveryMember)
+    {
+        BuildGrid(askEveryMember);
+        var group = _tiles[(0, 0)].buildingGroup!;
+
+        // The whole group moves: every position changes together.
+        group.Transform.Position += new Vector3(0, 0, -20);
+        Tile(Side, 0);
+        AssertOccupancy();
+
+        // One tile is moved away by hand so that its east socket ends where the next tile will stand.
+        var moved = _tiles[(Side - 1, Side - 1)];
+        var north = BuildWorld.Socket(_tiles[(0, Side - 1)], "Floor North");
+        moved.Transform.Position = north.Transform.Position - new Vector3(2, 0, 0);
+        var next = Tile(0, Side);
+        Assert.True(BuildWorld.Socket(moved, "Floor East").isOccupied);
+        Assert.True(north.isOccupied);
+
+        // And a tile moved onto a free socket is found there when it leaves.
+        next.DestroyBuilding();
+        Assert.False(BuildWorld.Socket(moved, "Floor East").isOccupied);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void HandlersSeeTheSocketsOfMembersThatJoinedBeforeThemAlreadyMarked(bool askEveryMember)
+    {
+        BuildGrid(askEveryMember);
+        var group = _tiles[(0, 0)].buildingGroup!;
+        // (Side, 1) will snap into the east socket of (Side-1, 1); the north socket of (Side, 0) lies at the same spot.
+        var seen = new List<string>();
+        BaseSocket? lower = null;
+        group.OnBuildingAddedEvent += b => { if (lower is not null) seen.Add("before " + lower.isOccupied); };
+        var low = Tile(Side, 0);
+        lower = BuildWorld.Socket(low, "Floor North");
+        group.OnBuildingAddedEvent += b => seen.Add("after " + lower.isOccupied);
+        seen.Clear();
+        Tile(Side, 1);
+        Assert.Equal(["before False", "after True"], seen);
+        AssertOccupancy();
+    }
+}

@@ -149,4 +149,44 @@ public class TransformTests
         Near(new Vector3(1, 2, 3), o.Transform.Position);
         Assert.True(w.Log.Contains("non-finite", LogLevel.Error));
     }
+
+    [Fact]
+    public void HierarchyVersionChangesForEveryChangeUnderTheTransformAndNoOther()
+    {
+        using var w = new TestWorld();
+        var group = new SceneObject("group");
+        var member = new SceneObject("member");
+        member.Transform.SetParent(group.Transform);
+        var part = new SceneObject("part");
+        part.Transform.SetParent(member.Transform);
+        var elsewhere = new SceneObject("elsewhere");
+        var loose = new SceneObject("loose");
+
+        int seen = group.Transform.HierarchyVersion;
+        bool Changed()
+        {
+            int now = group.Transform.HierarchyVersion;
+            bool changed = now != seen;
+            seen = now;
+            return changed;
+        }
+
+        elsewhere.Transform.Position = new Vector3(3, 0, 0);
+        loose.Transform.Rotation = Rotation.Euler(0, 30, 0);
+        Assert.False(Changed());
+        foreach (var change in new (string Name, Action Do)[]
+        {
+            ("the group moves", () => group.Transform.Position = new Vector3(1, 0, 0)),
+            ("a member turns", () => member.Transform.LocalRotation = Rotation.Euler(0, 90, 0)),
+            ("a part two levels down moves", () => part.Transform.LocalPosition = new Vector3(0, 1, 0)),
+            ("a part is scaled", () => part.Transform.LocalScale = new Vector3(2, 2, 2)),
+            ("a child comes", () => loose.Transform.SetParent(member.Transform)),
+            ("a child goes", () => loose.Transform.SetParent(null)),
+            ("a part is destroyed", () => Component.DestroyNow(part)),
+        })
+        {
+            change.Do();
+            Assert.True(Changed(), change.Name);
+        }
+    }
 }
