@@ -91,7 +91,7 @@ public class SavingBench
     }
 
     /// <summary>Each load starts from a scene without groups.</summary>
-    [IterationSetup(Targets = [nameof(LoadEndToEnd), nameof(LoadUntilReady)])]
+    [IterationSetup(Targets = [nameof(LoadEndToEnd), nameof(LoadUntilReady), nameof(LoadAndPromote)])]
     public void ClearScene()
     {
         foreach (var g in BaseBuildingGroup.groups.ToArray()) Component.DestroyNow(g.SceneObject);
@@ -121,6 +121,18 @@ public class SavingBench
             }
         }
         return vertices;
+    }
+
+    /// <summary>The load followed by the two collections that carry the rebuilt scene into the oldest generation. A
+    /// collector setting that only postpones collections makes the plain load faster and leaves this cost to the
+    /// first frames of play; this row shows what a setting really saves.</summary>
+    [Benchmark(Description = "Load, then its objects promoted (two collections)"), BenchmarkCategory("Load")]
+    public int LoadAndPromote()
+    {
+        JYSavingManager.Load();
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+        return BaseBuildingGroup.groups.Count;
     }
 
     [Benchmark(Description = "Read: ours, records only"), BenchmarkCategory("Load")]

@@ -365,7 +365,13 @@ public sealed class Runtime
         {
             c.Live = true;
             foreach (var list in ListsFor(c)) list.Add(c);
-            if (!c.Started) _firstRunPending.Add(c);
+            if (!c.Started)
+            {
+                // Without a first-run hook there is nothing to run or to order: a load of many pieces would
+                // otherwise queue and sort every one of its components for the next frame.
+                if (c.Hooks.Has(HookKind.FirstRun)) _firstRunPending.Add(c);
+                else c.Started = true;
+            }
             Call(c, "OnEnabled", static c => c.RunEnabled());
         }
     }
