@@ -34,8 +34,6 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
     private readonly DecalBatcher _decals = new();
     private readonly RoomView _roomView = new();
     private Raylib_cs.Material _material, _instancedMaterial, _terrainMaterial;
-    private readonly Dictionary<(EngineMesh Mesh, int Sub, EngineMaterial Mat), List<Matrix4x4>> _batches = [];
-    private readonly List<(MeshRenderer R, EngineMesh Mesh, int Sub, EngineMaterial Mat, float Dist)> _batchKeys = [];
     private readonly Dictionary<(EngineMesh Mesh, int Sub), List<Matrix4x4>> _casters = [];
     private readonly List<(EngineMesh Mesh, int Sub)> _casterKeys = [];
     private readonly Stack<List<Matrix4x4>> _listPool = new();
@@ -205,9 +203,12 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
     {
         _referenced.Clear();
         if (_frameRuntime is not { } runtime) return _referenced;
-        foreach (var r in runtime.Registry<MeshRenderer>())
+        var set = RenderSet.For(runtime);
+        set.Refresh();
+        var buckets = set.Buckets;
+        for (int i = 0; i < buckets.Count; i++)
         {
-            if (r.Mesh is { } m) _referenced.Add(m);
+            if (buckets[i].Mesh is { } m) _referenced.Add(m);
         }
         return _referenced;
     }
@@ -272,11 +273,13 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         if (smooth) _edges.End(w, h);
     }
 
-    /// <summary>Sorts the frame's renderers into the main view's batches, the transparent list and the shadow
-    /// casters, skipping what no pass needs.</summary>
+    /// <summary>Walks the renderers as the runtime's <see cref="RenderSet"/> keeps them grouped by mesh, sub-mesh and
+    /// material, filling each group's draw lists for the main view and the shadow casters and the transparent list,
+    /// skipping what no pass needs. Nothing here groups or sorts the scene: only the groups drawn are sorted.</summary>
     private void Collect(Runtime runtime, EngineCamera cam, Vector3 pos)
     {
         _transparent.Clear();
+        _drawn.Clear();
         Culled = 0;
         RoomCulled = 0;
         var view = new ViewVolume(cam);
@@ -287,72 +290,120 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         bool shadows = _lighting.Shadows;
         _casterHash = new HashCode();
         _casterHash.Add(_lighting.LightViewProjection);
-        foreach (var r in runtime.Registry<MeshRenderer>())
-        {
-            var mesh = r.Mesh;
-            var world = r.Transform.LocalToWorld;
-            if (!mesh.Exists())
-            {
-                Warn(r.Id, $"'{r.Name}' has a mesh renderer but no mesh (unknown or missing mesh): drawing a placeholder.");
-                _transparent.Add((r, Primitives.Shared(PrimitiveShape.Cube), -1, null, 0));
-                continue;
-            }
-            var bounds = MeshRenderer.TransformBounds(mesh.Bounds, world);
-            if (!_roomView.IsVisible(bounds)) { RoomCulled++; continue; }
-            bool inView = view.MayContain(bounds);
-            float pixels = inView ? view.PixelsAcross(bounds) : 0;
-            if (inView && pixels < SmallPropPixels) inView = false;
-            bool casts = shadows && r.castShadows && _shadow.MayCast(bounds);
-            if (!inView && !casts) { Culled++; continue; }
-            var drawMesh = inView && DetailLevels ? _detail.For(mesh, world, view.PixelsPerUnitAt(bounds.Center)) : mesh;
-            var shadowMesh = casts && DetailLevels ? _detail.For(mesh, world, _shadow.TexelsPerUnit) : mesh;
-            var mats = r.sharedMaterials;
-            float dist = Vector3.DistanceSquared(pos, bounds.Center);
-            for (int s = 0; s < mesh.SubMeshCount; s++)
-            {
-                var mat = mats.Length == 0 ? null : mats[Math.Min(s, mats.Length - 1)];
-                if (inView)
-                {
-                    if (mat is null || mat.IsTransparent) _transparent.Add((r, drawMesh, s, mat, dist));
-                    else AddToBatch(r, drawMesh, s, mat, world, dist);
-                }
-                if (casts && mat is { IsTransparent: false }) AddCaster(shadowMesh, s, world);
-            }
-        }
+        var set = RenderSet.For(runtime);
+        set.Refresh();
+        var buckets = set.Buckets;
+        for (int b = 0; b < buckets.Count; b++) CollectBucket(buckets[b], view, pos, shadows);
         runtime.Registry<SpriteQuad>().CopyTo(_quads);
         _decalView = view;
         _decals.Collect(_quads, pos, cam.Transform.Rotation, _decalVisible ??= b => _decalView.MayContain(b) && _roomView.IsVisible(b));
     }
 
+    /// <summary>A bucket's lists of one frame: world matrices by the mesh drawn (round primitives come at several
+    /// detail levels), for the view and for the shadow map.</summary>
+    private sealed class BucketDraw
+    {
+        public readonly List<(EngineMesh Mesh, List<Matrix4x4> Worlds)> View = [];
+        public readonly List<(EngineMesh Mesh, List<Matrix4x4> Worlds)> Cast = [];
+        public RenderBucket Bucket = null!;
+        public MeshRenderer First = null!;
+        public float Nearest;
+
+        public static List<Matrix4x4> ListFor(List<(EngineMesh Mesh, List<Matrix4x4> Worlds)> lists, EngineMesh mesh)
+        {
+            foreach (var (m, worlds) in lists)
+                if (ReferenceEquals(m, mesh)) return worlds;
+            var made = new List<Matrix4x4>();
+            lists.Add((mesh, made));
+            return made;
+        }
+    }
+
+    private readonly List<BucketDraw> _drawn = [];
+
+    private void CollectBucket(RenderBucket bucket, in ViewVolume view, Vector3 pos, bool shadows)
+    {
+        var mesh = bucket.Mesh;
+        int sub = bucket.SubMesh;
+        if (!mesh.Exists())
+        {
+            for (int i = 0; i < bucket.Count; i++)
+            {
+                var r = bucket[i];
+                Warn(r.Id, $"'{r.Name}' has a mesh renderer but no mesh (unknown or missing mesh): drawing a placeholder.");
+                if (sub == 0) _transparent.Add((r, Primitives.Shared(PrimitiveShape.Cube), -1, null, 0));
+            }
+            return;
+        }
+        // A mesh without sub-meshes (yet) draws nothing; its renderers still hold one bucket.
+        if (sub >= mesh.SubMeshCount) return;
+        var mat = bucket.Material;
+        bool opaque = mat is { IsTransparent: false };
+        var draw = bucket.BackendState as BucketDraw;
+        bool listed = false;
+        var local = mesh.Bounds;
+        for (int i = 0; i < bucket.Count; i++)
+        {
+            var r = bucket[i];
+            var world = r.Transform.LocalToWorld;
+            var bounds = MeshRenderer.TransformBounds(local, world);
+            // A renderer of several sub-meshes is in several buckets: count it once.
+            if (!_roomView.IsVisible(bounds)) { if (sub == 0) RoomCulled++; continue; }
+            bool inView = view.MayContain(bounds);
+            if (inView && view.PixelsAcross(bounds) < SmallPropPixels) inView = false;
+            bool casts = shadows && opaque && r.castShadows && _shadow.MayCast(bounds);
+            if (!inView && !casts) { if (sub == 0) Culled++; continue; }
+            float dist = Vector3.DistanceSquared(pos, bounds.Center);
+            if (inView && !opaque)
+            {
+                var drawMesh = DetailLevels ? _detail.For(mesh, world, view.PixelsPerUnitAt(bounds.Center)) : mesh;
+                _transparent.Add((r, drawMesh, sub, mat, dist));
+                continue;
+            }
+            if (draw is null) bucket.BackendState = draw = new BucketDraw { Bucket = bucket };
+            if (inView)
+            {
+                var drawMesh = DetailLevels ? _detail.For(mesh, world, view.PixelsPerUnitAt(bounds.Center)) : mesh;
+                if (!listed)
+                {
+                    // Empty even after a frame that failed between collecting and drawing.
+                    foreach (var (_, worlds) in draw.View) worlds.Clear();
+                    listed = true;
+                    draw.First = r;
+                    draw.Nearest = dist;
+                    _drawn.Add(draw);
+                }
+                else if (dist < draw.Nearest) draw.Nearest = dist;
+                BucketDraw.ListFor(draw.View, drawMesh).Add(world);
+            }
+            if (casts)
+            {
+                var shadowMesh = DetailLevels ? _detail.For(mesh, world, _shadow.TexelsPerUnit) : mesh;
+                _casterHash.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(shadowMesh));
+                _casterHash.Add(shadowMesh.Version);
+                _casterHash.Add(sub);
+                _casterHash.Add(world);
+                BucketDraw.ListFor(draw.Cast, shadowMesh).Add(world);
+            }
+        }
+        if (draw is null) return;
+        // Casters of one mesh draw together whatever their materials.
+        foreach (var (castMesh, worlds) in draw.Cast)
+        {
+            if (worlds.Count == 0) continue;
+            var key = (castMesh, sub);
+            if (!_casters.TryGetValue(key, out var list))
+            {
+                list = PooledList();
+                _casters[key] = list;
+                _casterKeys.Add(key);
+            }
+            list.AddRange(worlds);
+            worlds.Clear();
+        }
+    }
+
     private List<Matrix4x4> PooledList() => _listPool.Count > 0 ? _listPool.Pop() : [];
-
-    private void AddToBatch(MeshRenderer r, EngineMesh mesh, int sub, EngineMaterial mat, Matrix4x4 world, float dist)
-    {
-        var key = (mesh, sub, mat);
-        if (!_batches.TryGetValue(key, out var list))
-        {
-            list = PooledList();
-            _batches[key] = list;
-            _batchKeys.Add((r, mesh, sub, mat, dist));
-        }
-        list.Add(world);
-    }
-
-    private void AddCaster(EngineMesh mesh, int sub, Matrix4x4 world)
-    {
-        _casterHash.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(mesh));
-        _casterHash.Add(mesh.Version);
-        _casterHash.Add(sub);
-        _casterHash.Add(world);
-        var key = (mesh, sub);
-        if (!_casters.TryGetValue(key, out var list))
-        {
-            list = PooledList();
-            _casters[key] = list;
-            _casterKeys.Add(key);
-        }
-        list.Add(world);
-    }
 
     // What the shadow map holds: the sun's square and every caster with its matrix. Unchanged, the map is kept.
     private HashCode _casterHash;
@@ -420,29 +471,32 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
     private unsafe void FlushBatches()
     {
         // Near first, so the depth test saves shading of what lies behind.
-        _batchKeys.Sort((a, b) => a.Dist.CompareTo(b.Dist));
-        foreach (var (r, mesh, sub, mat, _) in _batchKeys)
+        _drawn.Sort(static (a, b) => a.Nearest.CompareTo(b.Nearest));
+        foreach (var draw in _drawn)
         {
-            var list = _batches[(mesh, sub, mat)];
-            if (list.Count < InstancingThreshold)
+            var bucket = draw.Bucket;
+            var mat = bucket.Material!;
+            foreach (var (mesh, list) in draw.View)
             {
-                foreach (var world in list) DrawSub(r, mesh, sub, mat, world);
-            }
-            else
-            {
-                FillInstances(list);
-                Bind(ref _instancedMaterial, _instancedShader, r, mat);
-                foreach (var piece in _meshes.Get(mesh, sub))
+                if (list.Count == 0) continue;
+                if (list.Count < InstancingThreshold)
                 {
-                    DrawMeshInstanced(piece, _instancedMaterial, _instanceBuffer, list.Count);
-                    Count(piece, list.Count);
+                    foreach (var world in list) DrawSub(draw.First, mesh, bucket.SubMesh, mat, world);
                 }
+                else
+                {
+                    FillInstances(list);
+                    Bind(ref _instancedMaterial, _instancedShader, draw.First, mat);
+                    foreach (var piece in _meshes.Get(mesh, bucket.SubMesh))
+                    {
+                        DrawMeshInstanced(piece, _instancedMaterial, _instanceBuffer, list.Count);
+                        Count(piece, list.Count);
+                    }
+                }
+                list.Clear();
             }
-            list.Clear();
-            _listPool.Push(list);
         }
-        _batches.Clear();
-        _batchKeys.Clear();
+        _drawn.Clear();
     }
 
     private void DrawTransparent()

@@ -102,6 +102,79 @@ public sealed class RendererTests
         Assert.True(magenta > 500, $"no placeholder drawn ({magenta} magenta pixels)");
     }
 
+    private sealed class FrameHook : Component
+    {
+        public Action? frame;
+        protected override void OnFrame() => frame?.Invoke();
+    }
+
+    [WindowFact]
+    public void Renderers_are_drawn_with_what_they_hold_now_alone_or_instanced()
+    {
+        using var world = new TestWorld();
+        using var window = DesktopWindow.Open(new WindowSettings { Width = 320, Height = 180, VSync = false });
+        window.Attach(world.Runtime);
+        world.Object("cam", new Vector3(0, 0, -6)).AddComponent<Camera>().background = new Platform.Color(0, 0, 0);
+        var red = new Material("red") { Color = new Platform.Color(1, 0, 0) };
+        var blue = new Material("blue") { Color = new Platform.Color(0, 0, 1) };
+        // A row of five boxes in one material (drawn instanced) and one box alone below them.
+        var row = new MeshRenderer[5];
+        for (int i = 0; i < row.Length; i++)
+        {
+            var o = world.Object($"row{i}", new Vector3(-2 + i, 0.8f, 0));
+            o.Transform.LocalScale = new Vector3(0.7f);
+            o.AddComponent<MeshFilter>().mesh = Primitives.Shared(PrimitiveShape.Cube);
+            (row[i] = o.AddComponent<MeshRenderer>()).SharedMaterial = red;
+        }
+        var lone = world.Object("lone", new Vector3(0, -1.2f, 0));
+        lone.Transform.LocalScale = new Vector3(0.7f);
+        lone.AddComponent<MeshFilter>().mesh = Primitives.Cube();
+        var loneRenderer = lone.AddComponent<MeshRenderer>();
+        loneRenderer.SharedMaterial = red;
+        var hook = world.Add<FrameHook>("hook");
+
+        // Pixel of a world point on the 320 x 180 picture (60 degrees of view, 6 m away).
+        float perUnit = 90f / (6f * MathF.Tan(30f * MathX.Deg2Rad));
+        string At(Png img, float x, float y)
+        {
+            var (r, g, b) = img[(int)MathF.Round(160 + x * perUnit), (int)MathF.Round(90 - y * perUnit)];
+            bool redish = r > g + 40, blueish = b > g + 40;
+            // The placeholder is magenta; the empty view a grey haze.
+            return redish && blueish ? "placeholder" : redish && r > b + 40 ? "red" : blueish && b > r + 40 ? "blue" : Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) < 30 ? "none" : $"({r},{g},{b})";
+        }
+        int shot = 0;
+        string Frame()
+        {
+            var path = Path.Combine(world.DataDir, $"set{shot++}.png");
+            window.Renderer.RequestScreenshot(path);
+            world.Tick();
+            var img = Png.Read(path);
+            return string.Join(" ", Enumerable.Range(0, 5).Select(i => At(img, -2 + i, 0.8f))) + " | " + At(img, 0, -1.2f);
+        }
+
+        world.Tick(2);
+        Assert.Equal("red red red red red | red", Frame());
+        row[1].sharedMaterials[0] = blue;       // in place, no setter
+        loneRenderer.sharedMaterials = [blue];   // the field, no setter
+        Assert.Equal("red blue red red red | blue", Frame());
+        row[3].Enabled = false;
+        lone.GetComponent<MeshFilter>()!.mesh = null;
+        Assert.Equal("red blue red none red | placeholder", Frame());
+        row[3].Enabled = true;
+        lone.GetComponent<MeshFilter>()!.mesh = Primitives.Shared(PrimitiveShape.Cube);
+        row[0].Transform.Position = new Vector3(0, -1.2f, -1f); // in front of the lone box
+        Assert.Equal("none blue red red red | red", Frame());
+        hook.frame = () =>
+        {
+            Component.Destroy(row[2].SceneObject);
+            Component.DestroyNow(row[4].SceneObject);
+            hook.frame = null;
+        };
+        // Destroyed at the end of the frame: still drawn in it; destroyed at once: gone at once.
+        Assert.Equal("none blue red red none | red", Frame());
+        Assert.Equal("none blue none red none | red", Frame());
+    }
+
     [WindowFact]
     public void Meshes_out_of_view_stay_uploaded_while_a_live_renderer_holds_them()
     {

@@ -62,7 +62,32 @@ public sealed class MeshRenderer : Component
         set => Materials = value is null ? [] : [value];
     }
 
-    public Mesh? Mesh => SceneObject.GetComponent<MeshFilter>()?.mesh;
+    /// <summary>The mesh of the object's <see cref="MeshFilter"/> (the filter is looked up once and kept while it lives).</summary>
+    public Mesh? Mesh => Filter?.mesh;
+
+    private MeshFilter? _filter;
+
+    private MeshFilter? Filter
+    {
+        get
+        {
+            if (_filter is { IsDestroyed: false } f && ReferenceEquals(f.SceneObjectOrNull, SceneObjectOrNull)) return f;
+            return _filter = SceneObjectOrNull?.GetComponent<MeshFilter>();
+        }
+    }
+
+    // Where the runtime's RenderSet keeps this renderer: its index among the members, and per sub-mesh its bucket
+    // and its place in that bucket.
+    internal int SetIndex = -1;
+    internal RenderBucket[] FiledIn = [];
+    internal int[] Slots = [];
+
+    protected override void OnEnabled() => RenderSet.For(Runtime.Current).Add(this);
+
+    protected override void OnDisabled()
+    {
+        if (SetIndex >= 0) Runtime.Current.GetSystem<RenderSet>()?.Remove(this);
+    }
 
     /// <summary>World-space box of the mesh bounds' eight corners.</summary>
     public Bounds WorldBounds

@@ -1,0 +1,162 @@
+namespace Platform.Rendering;
+
+/// <summary>
+/// The live mesh renderers grouped by what they draw: one <see cref="RenderBucket"/> per mesh, sub-mesh and material,
+/// kept as renderers are enabled, disabled and destroyed, so a frame walks ready groups instead of sorting the scene
+/// into them. A renderer with several sub-meshes is in one bucket per sub-mesh. Mesh and material fields can be written
+/// directly (they are stored state), so <see cref="Refresh"/> moves the renderers whose mesh, sub-mesh count or
+/// materials changed since they were filed: one reference comparison per renderer and sub-mesh. Membership is that of
+/// <see cref="Runtime.Registry{T}"/>: a renderer destroyed at the end of the frame is still a member in that frame,
+/// one destroyed at once is gone at once. Get it with <see cref="For"/>. Frame thread only; do not enable, disable or
+/// destroy renderers while walking the buckets.
+/// </summary>
+public sealed class RenderSet : RuntimeSystem
+{
+    private readonly Dictionary<(Mesh? Mesh, int Sub, Material? Material), RenderBucket> _byKey = [];
+    private readonly List<RenderBucket> _buckets = [];
+    private readonly List<MeshRenderer> _all = [];
+
+    /// <summary>The runtime's set (made with the first renderer).</summary>
+    public static RenderSet For(Runtime runtime) => runtime.System<RenderSet>();
+
+    /// <summary>Buckets with at least one member, in no particular order.</summary>
+    public IReadOnlyList<RenderBucket> Buckets => _buckets;
+
+    /// <summary>Member renderers.</summary>
+    public int Count => _all.Count;
+
+    /// <summary>Renderers moved to other buckets by <see cref="Refresh"/> since the set was made.</summary>
+    public int Refiled { get; private set; }
+
+    internal void Add(MeshRenderer r)
+    {
+        if (r.SetIndex >= 0) return;
+        r.SetIndex = _all.Count;
+        _all.Add(r);
+        File(r);
+    }
+
+    internal void Remove(MeshRenderer r)
+    {
+        int i = r.SetIndex;
+        if (i < 0 || i >= _all.Count || !ReferenceEquals(_all[i], r)) return;
+        Unfile(r);
+        var last = _all[^1];
+        _all[i] = last;
+        last.SetIndex = i;
+        _all.RemoveAt(_all.Count - 1);
+        r.SetIndex = -1;
+    }
+
+    /// <summary>Moves every renderer whose mesh, sub-mesh count or materials differ from its buckets' to the right
+    /// ones. The drawing backend calls it once a frame before walking the buckets.</summary>
+    public void Refresh()
+    {
+        foreach (var r in _all)
+        {
+            if (IsFiledRight(r)) continue;
+            Unfile(r);
+            File(r);
+            Refiled++;
+        }
+    }
+
+    private static bool IsFiledRight(MeshRenderer r)
+    {
+        var filed = r.FiledIn;
+        var mesh = r.Mesh;
+        int subs = mesh is null ? 1 : Math.Max(1, mesh.SubMeshCount);
+        if (filed.Length != subs || !ReferenceEquals(filed[0].Mesh, mesh)) return false;
+        var mats = r.sharedMaterials;
+        for (int s = 0; s < filed.Length; s++)
+        {
+            if (!ReferenceEquals(filed[s].Material, MaterialFor(mats, s))) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Sub-mesh i draws with material slot i, the last slot repeating; none without slots.</summary>
+    public static Material? MaterialFor(Material[] mats, int sub) => mats.Length == 0 ? null : mats[Math.Min(sub, mats.Length - 1)];
+
+    private void File(MeshRenderer r)
+    {
+        var mesh = r.Mesh;
+        int subs = mesh is null ? 1 : Math.Max(1, mesh.SubMeshCount);
+        var filed = r.FiledIn.Length == subs ? r.FiledIn : new RenderBucket[subs];
+        var slots = r.Slots.Length == subs ? r.Slots : new int[subs];
+        var mats = r.sharedMaterials;
+        for (int s = 0; s < subs; s++)
+        {
+            var key = (mesh, s, MaterialFor(mats, s));
+            if (!_byKey.TryGetValue(key, out var b))
+            {
+                b = new RenderBucket(mesh, s, key.Item3) { Index = _buckets.Count };
+                _byKey[key] = b;
+                _buckets.Add(b);
+            }
+            slots[s] = b.Members.Count;
+            b.Members.Add(r);
+            filed[s] = b;
+        }
+        r.FiledIn = filed;
+        r.Slots = slots;
+    }
+
+    private void Unfile(MeshRenderer r)
+    {
+        var filed = r.FiledIn;
+        for (int s = 0; s < filed.Length; s++)
+        {
+            var b = filed[s];
+            var members = b.Members;
+            int i = r.Slots[s];
+            var last = members[^1];
+            members[i] = last;
+            // The moved member sits in this bucket under the same sub-mesh (the bucket is of one sub-mesh).
+            last.Slots[s] = i;
+            members.RemoveAt(members.Count - 1);
+            if (members.Count == 0) Drop(b);
+        }
+        r.FiledIn = [];
+        r.Slots = [];
+    }
+
+    private void Drop(RenderBucket b)
+    {
+        _byKey.Remove((b.Mesh, b.SubMesh, b.Material));
+        var last = _buckets[^1];
+        _buckets[b.Index] = last;
+        last.Index = b.Index;
+        _buckets.RemoveAt(_buckets.Count - 1);
+        b.Index = -1;
+    }
+
+    public override void OnShutdown()
+    {
+        foreach (var r in _all) { r.SetIndex = -1; r.FiledIn = []; r.Slots = []; }
+        _all.Clear();
+        _buckets.Clear();
+        _byKey.Clear();
+    }
+}
+
+/// <summary>The renderers drawing one sub-mesh of one mesh with one material (the mesh or material may be none: the
+/// backend draws those as placeholders). Members are in no particular order.</summary>
+public sealed class RenderBucket
+{
+    internal readonly List<MeshRenderer> Members = [];
+    internal int Index;
+
+    internal RenderBucket(Mesh? mesh, int subMesh, Material? material) => (Mesh, SubMesh, Material) = (mesh, subMesh, material);
+
+    public Mesh? Mesh { get; }
+    public int SubMesh { get; }
+    public Material? Material { get; }
+    public int Count => Members.Count;
+    public MeshRenderer this[int i] => Members[i];
+
+    /// <summary>Per-bucket state of the drawing backend (its draw lists), kept with the bucket.</summary>
+    public object? BackendState { get; set; }
+
+    public override string ToString() => $"RenderBucket({Mesh?.Name ?? "no mesh"}#{SubMesh}, {Material?.Name ?? "no material"}, {Count})";
+}
