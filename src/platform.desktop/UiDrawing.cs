@@ -166,10 +166,11 @@ internal static class UiDrawer
     private static void DrawTexturePanel(UiPanel p, Rectangle r, RlColor c)
     {
         // Engine textures keep row 0 at the top, as the screen does; the cache uploads them bottom first for
-        // meshes, so the source rectangle is flipped.
+        // meshes, so the source rectangle is flipped: a negative height from y = 0 reads the picture bottom up
+        // (from y = its height it would read the copy one height above, there only where the texture wraps).
         var tex = TextureLookup?.Invoke(p.texture!);
         if (tex is not { } t) { DrawRectangleRec(r, c); return; }
-        DrawTexturePro(t, new Rectangle(0, t.Height, t.Width, -t.Height), r, Vector2.Zero, 0, c);
+        DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), r, Vector2.Zero, 0, c);
     }
 
     internal static Func<Platform.Rendering.Texture, Texture2D?>? TextureLookup;

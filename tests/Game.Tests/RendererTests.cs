@@ -102,12 +102,6 @@ public sealed class RendererTests
         Assert.True(magenta > 500, $"no placeholder drawn ({magenta} magenta pixels)");
     }
 
-    private sealed class FrameHook : Component
-    {
-        public Action? frame;
-        protected override void OnFrame() => frame?.Invoke();
-    }
-
     [WindowFact]
     public void Renderers_are_drawn_with_what_they_hold_now_alone_or_instanced()
     {
@@ -131,7 +125,7 @@ public sealed class RendererTests
         lone.AddComponent<MeshFilter>().mesh = Primitives.Cube();
         var loneRenderer = lone.AddComponent<MeshRenderer>();
         loneRenderer.SharedMaterial = red;
-        var hook = world.Add<FrameHook>("hook");
+        var hook = world.Add<FrameAction>("hook");
 
         // Pixel of a world point on the 320 x 180 picture (60 degrees of view, 6 m away).
         float perUnit = 90f / (6f * MathF.Tan(30f * MathX.Deg2Rad));
@@ -173,6 +167,37 @@ public sealed class RendererTests
         // Destroyed at the end of the frame: still drawn in it; destroyed at once: gone at once.
         Assert.Equal("none blue red red none | red", Frame());
         Assert.Equal("none blue none red none | red", Frame());
+    }
+
+    [WindowFact]
+    public void A_textured_panel_shows_its_picture_upright_without_wrapping()
+    {
+        using var world = new TestWorld();
+        using var window = DesktopWindow.Open(new WindowSettings { Width = 320, Height = 180, VSync = false });
+        window.Attach(world.Runtime);
+        world.Object("cam").AddComponent<Camera>().background = new Platform.Color(0, 0, 0);
+        // Top half red, bottom half blue, clamped at its edges: sampling outside the picture shows as one colour.
+        var tex = new Texture(8, 8, "halves") { Repeat = false, Smooth = false };
+        for (int y = 0; y < 8; y++)
+            for (int x = 0; x < 8; x++) tex.SetPixel(x, y, y < 4 ? new Platform.Color(1, 0, 0) : new Platform.Color(0, 0, 1));
+        var canvas = world.Object("canvas");
+        canvas.AddComponent<Platform.UI.Canvas>().referenceHeight = 0;
+        var panel = world.Object("panel");
+        panel.Transform.SetParent(canvas.Transform, keepWorldPose: false);
+        panel.AddComponent<Platform.UI.UiRect>().Pin(new Vector2(0.5f, 0.5f), new Vector2(100, 100));
+        var p = panel.AddComponent<Platform.UI.UiPanel>();
+        p.texture = tex;
+        p.color = Platform.Color.White;
+        world.Tick(2);
+        var path = Path.Combine(world.DataDir, "panel.png");
+        window.Renderer.RequestScreenshot(path);
+        world.Tick();
+        var img = Png.Read(path);
+        // Rows from the top of the window.
+        var top = img[160, 60];
+        var bottom = img[160, 120];
+        Assert.True(top.R > 200 && top.B < 60, $"top of the panel {top}");
+        Assert.True(bottom.B > 200 && bottom.R < 60, $"bottom of the panel {bottom}");
     }
 
     [WindowFact]

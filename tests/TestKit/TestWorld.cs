@@ -85,3 +85,10 @@ public class HookRecorder : Component
     protected override void OnApplicationQuit() => Journal.Add($"{L}:quit");
     protected override void OnGui() => Journal.Add($"{L}:gui");
 }
+
+/// <summary>Runs <see cref="frame"/> in its per-frame hook: a test's way to act in the middle of a frame.</summary>
+public sealed class FrameAction : Component
+{
+    public Action? frame;
+    protected override void OnFrame() => frame?.Invoke();
+}

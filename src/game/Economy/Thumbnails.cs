@@ -23,8 +23,8 @@ public static class Thumbnails
 
     public static Texture Render(SceneObject template, int size)
     {
-        // Repeat: the UI's flipped source rectangle samples one texture height up, which only wrapping brings back.
-        var tex = new Texture(size, size, template.Name + " picture") { Repeat = true };
+        // Clamped: a picture's edges must not bleed into each other when the panel filters it.
+        var tex = new Texture(size, size, template.Name + " picture") { Repeat = false };
         var background = new Color(0.16f, 0.17f, 0.2f, 1f);
         Array.Fill(tex.Pixels, background);
         var tris = new List<(Vector3 A, Vector3 B, Vector3 C, Color Col)>();

@@ -132,7 +132,7 @@ public class RenderSetTests
         var queued = Renderer(w, "queued", 1, cube, A);
         var now = Renderer(w, "now", 2, cube, A);
         var stays = Renderer(w, "stays", 3, cube, A);
-        var killer = w.Add<Hook>("killer");
+        var killer = w.Add<FrameAction>("killer");
         killer.frame = () =>
         {
             Component.Destroy(queued.SceneObject);
@@ -148,12 +148,6 @@ public class RenderSetTests
         w.Tick();
         Assert.Empty(draw.Last);
         Assert.Empty(RenderSet.For(w.Runtime).Buckets);
-    }
-
-    private sealed class Hook : Component
-    {
-        public Action? frame;
-        protected override void OnFrame() => frame?.Invoke();
     }
 
     [Theory]
