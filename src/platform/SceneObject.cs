@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Numerics;
 
 namespace Platform;
@@ -10,7 +9,10 @@ namespace Platform;
 /// </summary>
 public sealed class SceneObject : EngineObject
 {
-    private readonly List<Component> _components;
+    // The components in order: _count of them at the front of _components. The array is handed out by Components
+    // once it is exactly full, so any change after that makes a new one and what a caller holds never changes under it.
+    private Component[] _components;
+    private int _count;
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
     private int _layer;
@@ -26,7 +28,7 @@ public sealed class SceneObject : EngineObject
     {
         Name = name;
         // Copies know their component count: no list growth and no slack kept for the life of the object.
-        _components = new List<Component>(componentCapacity);
+        _components = componentCapacity > 0 ? new Component[componentCapacity] : [];
         Transform = new Transform(this);
         // A copied child is made under its copied parent, so it never passes through the scene's roots.
         if (parent is not null) Transform.AttachUnderNew(parent.Transform);
@@ -92,7 +94,14 @@ public sealed class SceneObject : EngineObject
     /// <summary>Own flag and every ancestor's flag are set (always false for templates and destroyed objects).</summary>
     public bool ActiveInHierarchy => _activeInHierarchy;
 
-    public IReadOnlyList<Component> Components => _components;
+    public IReadOnlyList<Component> Components
+    {
+        get
+        {
+            if (_count != _components.Length) Array.Resize(ref _components, _count);
+            return _components;
+        }
+    }
 
     public bool CompareTag(string tag) => Tag == tag;
 
@@ -150,10 +159,10 @@ public sealed class SceneObject : EngineObject
 
     private void ActivateComponents()
     {
-        // A snapshot, as hooks may add or destroy components meanwhile; pooled, as every copy wakes this way.
-        int n = _components.Count;
-        var snapshot = ArrayPool<Component>.Shared.Rent(n);
-        _components.CopyTo(snapshot);
+        // The components as they are now: hooks that add or destroy components meanwhile make a new array (an add
+        // may fill the free end of this one, beyond what is walked here).
+        var snapshot = _components;
+        int n = _count;
         for (int i = 0; i < n; i++)
         {
             var c = snapshot[i];
@@ -161,13 +170,15 @@ public sealed class SceneObject : EngineObject
             if (c.IsDestroyed) continue;
             Runtime.Current.Activate(c);
         }
-        ArrayPool<Component>.Shared.Return(snapshot, clearArray: true);
     }
 
     private void DeactivateComponents()
     {
-        foreach (var c in _components.ToArray())
+        var snapshot = _components;
+        int n = _count;
+        for (int i = 0; i < n; i++)
         {
+            var c = snapshot[i];
             if (c.IsDestroyed) continue;
             Runtime.Current.Deactivate(c);
         }
@@ -202,26 +213,45 @@ public sealed class SceneObject : EngineObject
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add {component.GetType().Name} to destroyed object '{Name}'.");
         if (component.SceneObjectOrNull is not null) throw new InvalidOperationException("The component already belongs to an object.");
         component.Attach(this);
-        _components.Add(component);
+        if (_count == _components.Length)
+        {
+            // One more, not double: objects rarely gain components after they are made, and copies come sized.
+            var grown = new Component[_count + 1];
+            Array.Copy(_components, grown, _count);
+            _components = grown;
+        }
+        _components[_count++] = component;
         if (!IsTemplate && _activeInHierarchy) Runtime.Current.Activate(component);
         return component;
     }
 
-    internal void RemoveComponentForDestroy(Component c) => _components.Remove(c);
+    internal void RemoveComponentForDestroy(Component c)
+    {
+        int i = Array.IndexOf(_components, c, 0, _count);
+        if (i < 0) return;
+        var left = _count == 1 ? [] : new Component[_count - 1];
+        Array.Copy(_components, left, i);
+        Array.Copy(_components, i + 1, left, i, _count - i - 1);
+        _components = left;
+        _count--;
+    }
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in _components)
+        var comps = _components;
+        for (int i = 0; i < _count; i++)
         {
-            if (c is T t && !c.IsDestroyed) return t;
+            if (comps[i] is T t && !comps[i].IsDestroyed) return t;
         }
         return null;
     }
 
     public Component? GetComponent(Type type)
     {
-        foreach (var c in _components)
+        var comps = _components;
+        for (int i = 0; i < _count; i++)
         {
+            var c = comps[i];
             if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
         }
         return null;
@@ -235,17 +265,18 @@ public sealed class SceneObject : EngineObject
 
     public T[] GetComponents<T>() where T : class
     {
-        int n = 0;
-        foreach (var c in _components)
+        var comps = _components;
+        int count = _count, n = 0;
+        for (int i = 0; i < count; i++)
         {
-            if (c is T && !c.IsDestroyed) n++;
+            if (comps[i] is T && !comps[i].IsDestroyed) n++;
         }
         if (n == 0) return [];
         var result = new T[n];
         n = 0;
-        foreach (var c in _components)
+        for (int i = 0; i < count; i++)
         {
-            if (c is T t && !c.IsDestroyed) result[n++] = t;
+            if (comps[i] is T t && !comps[i].IsDestroyed) result[n++] = t;
         }
         return result;
     }
@@ -314,7 +345,7 @@ public sealed class SceneObject : EngineObject
         if (o.IsDestroyed) return;
         if (!includeInactive && (o.IsTemplate ? !o.ActiveSelf : !o.ActiveInHierarchy)) return;
         var comps = o._components;
-        for (int i = 0; i < comps.Count; i++)
+        for (int i = 0; i < o._count; i++)
         {
             if (comps[i] is T t && !comps[i].IsDestroyed) results.Add(t);
         }

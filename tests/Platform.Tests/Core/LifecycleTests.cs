@@ -206,6 +206,35 @@ public class LifecycleTests
         Assert.False(a.Exists());
     }
 
+    [Fact]
+    public void Components_are_listed_in_order_and_a_list_in_hand_stays_as_it_was_when_they_come_and_go()
+    {
+        using var w = new TestWorld();
+        var o = w.Object("holder");
+        var a = o.AddComponent<HookRecorder>();
+        var b = o.AddComponent<Counter>();
+        var held = o.Components;
+
+        var c = o.AddComponent<HookRecorder>();
+        Assert.Equal(new Component[] { a, b, c }, o.Components);
+        Assert.Equal(new Component[] { a, b }, held);
+
+        held = o.Components;
+        Component.DestroyNow(b);
+        Assert.Equal(new Component[] { a, c }, o.Components);
+        Assert.Equal(new Component[] { a, b, c }, held);
+        Assert.Equal([a, c], o.GetComponents<HookRecorder>());
+        Assert.Null(o.GetComponent<Counter>());
+
+        // Removing the first and the last leaves the one between, and an object can be emptied and filled again.
+        Component.DestroyNow(a);
+        Component.DestroyNow(c);
+        Assert.Empty(o.Components);
+        var d = o.AddComponent<Counter>();
+        Assert.Same(d, Assert.Single(o.Components));
+        Assert.Same(d, o.GetComponent(typeof(Counter)));
+    }
+
     private sealed class Thrower : Component
     {
         protected override void OnFrame() => throw new InvalidOperationException("boom");
