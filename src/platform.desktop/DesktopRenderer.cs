@@ -346,7 +346,7 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         {
             var r = bucket[i];
             var world = r.Transform.LocalToWorld;
-            var bounds = MeshRenderer.TransformBounds(local, world);
+            var bounds = r.WorldBoundsOf(local);
             // A renderer of several sub-meshes is in several buckets: count it once.
             if (!_roomView.IsVisible(bounds)) { if (sub == 0) RoomCulled++; continue; }
             bool inView = view.MayContain(bounds);

@@ -25,9 +25,6 @@ public sealed class RenderSet : RuntimeSystem
     /// <summary>Member renderers.</summary>
     public int Count => _all.Count;
 
-    /// <summary>Renderers moved to other buckets by <see cref="Refresh"/> since the set was made.</summary>
-    public int Refiled { get; private set; }
-
     internal void Add(MeshRenderer r)
     {
         if (r.SetIndex >= 0) return;
@@ -57,7 +54,6 @@ public sealed class RenderSet : RuntimeSystem
             if (IsFiledRight(r)) continue;
             Unfile(r);
             File(r);
-            Refiled++;
         }
     }
 

@@ -96,8 +96,27 @@ public sealed class MeshRenderer : Component
         {
             var mesh = Mesh;
             if (mesh is null) return new Bounds(Transform.Position, Vector3.Zero);
-            return TransformBounds(mesh.Bounds, Transform.LocalToWorld);
+            return WorldBoundsOf(mesh.Bounds);
         }
+    }
+
+    // The last world box, kept while neither the transform (its version) nor the mesh's box changed.
+    private Bounds _worldBounds, _boundsOf;
+    private int _boundsVersion = -1;
+
+    /// <summary>World-space box of <paramref name="local"/> under this renderer's transform; worked out again only
+    /// after the transform moved or for another box.</summary>
+    public Bounds WorldBoundsOf(Bounds local)
+    {
+        var t = Transform;
+        int v = t.Version;
+        if (v != _boundsVersion || !local.Equals(_boundsOf))
+        {
+            _worldBounds = TransformBounds(local, t.LocalToWorld);
+            _boundsOf = local;
+            _boundsVersion = v;
+        }
+        return _worldBounds;
     }
 
     public static Bounds TransformBounds(Bounds local, Matrix4x4 m)

@@ -102,6 +102,19 @@ public class RenderingModelTests
         var r = o.AddComponent<MeshRenderer>();
         Assert.Equal(new Vector3(1, 2, 3), r.WorldBounds.Center, Near);
         Assert.Equal(new Vector3(1, 1, 2), r.WorldBounds.Size, Near);
+
+        // Read once, then moved by itself, by a parent, given a new box or another mesh: the box is where it now is.
+        o.Transform.Position = new Vector3(5, 0, 0);
+        Assert.Equal(new Vector3(5, 0, 0), r.WorldBounds.Center, Near);
+        var parent = w.Object("parent", new Vector3(0, 10, 0));
+        o.Transform.SetParent(parent.Transform, keepWorldPose: true);
+        parent.Transform.Position = new Vector3(0, 20, 0);
+        Assert.Equal(new Vector3(5, 10, 0), r.WorldBounds.Center, Near);
+        var mesh = o.GetComponent<MeshFilter>()!.mesh!;
+        mesh.Bounds = new Bounds(new Vector3(0, 1, 0), new Vector3(1, 1, 1));
+        Assert.Equal(new Vector3(5, 11, 0), r.WorldBounds.Center, Near);
+        o.GetComponent<MeshFilter>()!.mesh = Primitives.Cube();
+        Assert.Equal(new Vector3(5, 10, 0), r.WorldBounds.Center, Near);
     }
 
     [Theory]
