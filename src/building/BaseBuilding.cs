@@ -84,29 +84,35 @@ namespace Joistry
 
         // ---- events ----
 
-        private Action<BaseSocket>? _onSnappedToSocket;
-        private Action<BaseSocket>? _onLostSnapToSocket;
+        // The building's own handlers of these six are kept as stamps, not delegates (OwnedHandlers).
+        private OwnedHandlers<Action<BaseSocket>> _onSnappedToSocket;
+        private OwnedHandlers<Action<BaseSocket>> _onLostSnapToSocket;
         private Action<BaseBuilding?, BaseBuilding?>? _onPlacedOnChanged;
-        private Action? _onPlaced;
-        private Action? _onDestroy;
-        private StampedHandlers<Action> _onDeattach;
+        private OwnedHandlers<Action> _onPlaced;
+        private OwnedHandlers<Action> _onDestroy;
+        private OwnedHandlers<Action> _onDeattach;
         // The ground conditions of the buildings standing on this one: told of a detach from this list rather than
         // through a delegate each on the event, in their place in the order of subscription.
         [NonSerialized] private ListenerList<ISupportWatcher>? _supportWatchers;
-        private Action<BaseBuildingGroup?>? _onGroupChanged;
+        // The groups this building has joined, each told when it is destroyed, at the place of a destroy handler
+        // subscribed when it joined: the first kept here, any further ones in a list.
+        [NonSerialized] private BaseBuildingGroup? _firstJoined;
+        [NonSerialized] private long _firstJoinedStamp;
+        [NonSerialized] private ListenerList<BaseBuildingGroup>? _moreJoined;
+        private OwnedHandlers<Action<BaseBuildingGroup?>> _onGroupChanged;
         private Action<BuildingMaterialData>? _onMaterialColorChanged;
         private Action? _onHealthChanged;
         private static Action<BaseBuilding>? _onNetworkInstancePacked;
         private static Action<BaseBuilding>? _onNetworkInstanceLoaded;
 
-        public event Action<BaseSocket>? OnSnappedToSocketEvent { add => EventField.Add(ref _onSnappedToSocket, value); remove => EventField.Remove(ref _onSnappedToSocket, value); }
-        public event Action<BaseSocket>? OnLostSnapToSocketEvent { add => EventField.Add(ref _onLostSnapToSocket, value); remove => EventField.Remove(ref _onLostSnapToSocket, value); }
+        public event Action<BaseSocket>? OnSnappedToSocketEvent { add => _onSnappedToSocket.Add(value); remove => _onSnappedToSocket.Remove(value, this, static (b, h) => h.Equals((Action<BaseSocket>)b.SnappedToSocket)); }
+        public event Action<BaseSocket>? OnLostSnapToSocketEvent { add => _onLostSnapToSocket.Add(value); remove => _onLostSnapToSocket.Remove(value, this, static (b, h) => h.Equals((Action<BaseSocket>)b.LostSnapToSocket)); }
         /// <summary>Raised with the old and the new value before <see cref="placedOn"/> changes.</summary>
         public event Action<BaseBuilding?, BaseBuilding?>? OnPlacedOnChangedEvent { add => EventField.Add(ref _onPlacedOnChanged, value); remove => EventField.Remove(ref _onPlacedOnChanged, value); }
-        public event Action? OnPlacedEvent { add => EventField.Add(ref _onPlaced, value); remove => EventField.Remove(ref _onPlaced, value); }
-        public event Action? OnDestroyEvent { add => EventField.Add(ref _onDestroy, value); remove => EventField.Remove(ref _onDestroy, value); }
-        public event Action? OnDeattachEvent { add => _onDeattach.Add(value); remove => _onDeattach.Remove(value); }
-        public event Action<BaseBuildingGroup?>? OnGroupChangedEvent { add => EventField.Add(ref _onGroupChanged, value); remove => EventField.Remove(ref _onGroupChanged, value); }
+        public event Action? OnPlacedEvent { add => _onPlaced.Add(value); remove => _onPlaced.Remove(value, this, static (b, h) => h.Equals((Action)b.BuildingPlaced)); }
+        public event Action? OnDestroyEvent { add => _onDestroy.Add(value); remove => _onDestroy.Remove(value, this, static (b, h) => h.Equals((Action)b.BuildingDestroyed)); }
+        public event Action? OnDeattachEvent { add => _onDeattach.Add(value); remove => _onDeattach.Remove(value, this, static (b, h) => h.Equals((Action)b.BuildingDeattached)); }
+        public event Action<BaseBuildingGroup?>? OnGroupChangedEvent { add => _onGroupChanged.Add(value); remove => _onGroupChanged.Remove(value, this, static (b, h) => h.Equals((Action<BaseBuildingGroup?>)b.BuildingGroupChanged)); }
         public event Action<BuildingMaterialData>? OnMaterialColorChangedEvent { add => EventField.Add(ref _onMaterialColorChanged, value); remove => EventField.Remove(ref _onMaterialColorChanged, value); }
         public event Action? OnHealthChangedEvent { add => EventField.Add(ref _onHealthChanged, value); remove => EventField.Remove(ref _onHealthChanged, value); }
         public static event Action<BaseBuilding>? OnNetworkInstancePackedEvent { add => EventField.Add(ref _onNetworkInstancePacked, value); remove => EventField.Remove(ref _onNetworkInstancePacked, value); }
@@ -217,7 +223,7 @@ namespace Joistry
                 if (ReferenceEquals(value, _buildingGroup)) return;
                 if (_buildingGroup is not null) _buildingGroup.RemoveBuilding(this);
                 _buildingGroup = value;
-                _onGroupChanged?.Invoke(value);
+                RaiseOwned(ref _onGroupChanged, value, static (b, g) => b.BuildingGroupChanged(g), static (h, g) => h(g));
             }
         }
 
@@ -246,12 +252,12 @@ namespace Joistry
                 int layer = LayersData.DefaultBuildingLayer;
                 if (layer >= 0) so.Layer = layer;
             }
-            OnLostSnapToSocketEvent += LostSnapToSocket;
-            OnSnappedToSocketEvent += SnappedToSocket;
-            OnPlacedEvent += BuildingPlaced;
-            OnDestroyEvent += BuildingDestroyed;
-            OnGroupChangedEvent += BuildingGroupChanged;
-            OnDeattachEvent += BuildingDeattached;
+            _onLostSnapToSocket.SubscribeOwn();
+            _onSnappedToSocket.SubscribeOwn();
+            _onPlaced.SubscribeOwn();
+            _onDestroy.SubscribeOwn();
+            _onGroupChanged.SubscribeOwn();
+            _onDeattach.SubscribeOwn();
             isBeingPlaced = true;
         }
 
@@ -438,7 +444,7 @@ namespace Joistry
         {
             isBeingPlaced = false;
             ResetMaterialColors();
-            if (SnappedTo.Exists()) _onSnappedToSocket?.Invoke(SnappedTo);
+            if (SnappedTo.Exists()) RaiseOwned(ref _onSnappedToSocket, SnappedTo, static (b, s) => b.SnappedToSocket(s), static (h, s) => h(s));
             if (placedOn.Exists() && placedOn.hasGroup && !hasGroup)
             {
                 placedOn.buildingGroup!.AddBuilding(this);
@@ -452,30 +458,26 @@ namespace Joistry
             {
                 _buildingGroup.AddBuilding(this);
             }
-            _onPlaced?.Invoke();
+            RaiseOwned(ref _onPlaced, 0, static (b, _) => b.BuildingPlaced(), static (h, _) => h());
         }
 
         /// <summary>Renderers on, socket freed, out of the group; the building stays placed.</summary>
         public virtual void DeAttachBuilding()
         {
             EnableRenderings(true);
-            if (SnappedTo.Exists()) _onLostSnapToSocket?.Invoke(SnappedTo);
+            if (SnappedTo.Exists()) RaiseOwned(ref _onLostSnapToSocket, SnappedTo, static (b, s) => b.LostSnapToSocket(s), static (h, s) => h(s));
             if (hasGroup)
             {
                 _buildingGroup!.RemoveBuilding(this);
                 buildingGroup = null;
             }
-            if (_supportWatchers is not null || !_onDeattach.IsEmpty)
-            {
-                ListenerList<ISupportWatcher>.Raise(_supportWatchers, _onDeattach.Snapshot, this,
-                    static (w, support) => w.SupportDeattached(support), static (h, _) => h());
-            }
+            if (_supportWatchers is not null || !_onDeattach.IsEmpty) RaiseDeattach();
         }
 
         public virtual void DestroyBuilding()
         {
             DeAttachBuilding();
-            _onDestroy?.Invoke();
+            RaiseDestroy();
             Enabled = false;
             if (SceneObject.Exists()) Destroy(SceneObject);
         }
@@ -562,6 +564,103 @@ namespace Joistry
         public virtual void EnableRenderings(bool value)
         {
             foreach (var r in SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.Enabled = value;
+        }
+
+        /// <summary>Raises one of the six events that the building's own handler is subscribed to when it is made: the
+        /// own handler where its subscription stands among the others, as one list in subscription order calls them.</summary>
+        private void RaiseOwned<T, TArg>(ref OwnedHandlers<T> ev, TArg arg, Action<BaseBuilding, TArg> own, Action<T, TArg> call) where T : Delegate
+        {
+            long start = SubscriptionStamp.Now;
+            long ownStamp = ev.Own;
+            var others = ev.Others;
+            if (ownStamp == 0 || ownStamp > start)
+            {
+                StampedHandlers<T>.Call(others, arg, call, 0, start);
+                return;
+            }
+            StampedHandlers<T>.Call(others, arg, call, 0, ownStamp);
+            own(this, arg);
+            StampedHandlers<T>.Call(others, arg, call, ownStamp, start);
+        }
+
+        /// <summary>The detach: the own handler, the ground conditions standing on this building and the other
+        /// handlers, in one order of subscription.</summary>
+        private void RaiseDeattach()
+        {
+            long start = SubscriptionStamp.Now;
+            long ownStamp = _onDeattach.Own;
+            var others = _onDeattach.Others;
+            var watchers = _supportWatchers;
+            static void Watch(ISupportWatcher w, BaseBuilding support) => w.SupportDeattached(support);
+            static void Call(Action h, BaseBuilding _) => h();
+            watchers?.Hold();
+            try
+            {
+                if (ownStamp == 0 || ownStamp > start)
+                {
+                    ListenerList<ISupportWatcher>.RaiseBetween(watchers, others, this, Watch, Call, 0, start, start);
+                    return;
+                }
+                ListenerList<ISupportWatcher>.RaiseBetween(watchers, others, this, Watch, Call, 0, ownStamp, start);
+                BuildingDeattached();
+                ListenerList<ISupportWatcher>.RaiseBetween(watchers, others, this, Watch, Call, ownStamp, start, start);
+            }
+            finally
+            {
+                watchers?.Release();
+            }
+        }
+
+        /// <summary>From now on <paramref name="group"/> hears of this building's destruction (and raises its
+        /// <see cref="BaseBuildingGroup.OnGroupBuildingDestroyed"/>), after the destroy handlers subscribed until now.</summary>
+        internal void JoinedGroup(BaseBuildingGroup group)
+        {
+            if (_firstJoined is null)
+            {
+                _firstJoinedStamp = SubscriptionStamp.Next();
+                _firstJoined = group;
+            }
+            else (_moreJoined ??= new()).Add(group);
+        }
+
+        /// <summary>The destroy event: the own handler, the groups joined and the other handlers, in one order of
+        /// subscription.</summary>
+        private void RaiseDestroy()
+        {
+            long start = SubscriptionStamp.Now;
+            long own = _onDestroy.Own;
+            var others = _onDestroy.Others;
+            var first = _firstJoined;
+            long firstStamp = first is null ? 0 : _firstJoinedStamp;
+            var more = _moreJoined;
+            static void Tell(BaseBuildingGroup g, BaseBuilding b)
+            {
+                if (g.Exists()) g.RaiseGroupBuildingDestroyed(b);
+            }
+            static void Call(Action h, BaseBuilding _) => h();
+            if (own > start) own = 0;
+            if (firstStamp > start) firstStamp = 0;
+            // The two single subscriptions in their order, and what was subscribed before, between and after them.
+            long a = own, b = firstStamp;
+            if (a == 0 || (b != 0 && b < a)) (a, b) = (b, a);
+            more?.Hold();
+            try
+            {
+                long after = 0;
+                foreach (long single in (ReadOnlySpan<long>)[a, b])
+                {
+                    if (single == 0) continue;
+                    ListenerList<BaseBuildingGroup>.RaiseBetween(more, others, this, Tell, Call, after, single, start);
+                    if (single == own) BuildingDestroyed();
+                    else Tell(first!, this);
+                    after = single;
+                }
+                ListenerList<BaseBuildingGroup>.RaiseBetween(more, others, this, Tell, Call, after, start, start);
+            }
+            finally
+            {
+                more?.Release();
+            }
         }
 
         /// <summary>From now on <paramref name="watcher"/> hears this building's detach, at the place of a handler
@@ -726,12 +825,12 @@ namespace Joistry
 
         protected override void OnDestroyed()
         {
-            OnLostSnapToSocketEvent -= LostSnapToSocket;
-            OnSnappedToSocketEvent -= SnappedToSocket;
-            OnPlacedEvent -= BuildingPlaced;
-            OnDestroyEvent -= BuildingDestroyed;
-            OnGroupChangedEvent -= BuildingGroupChanged;
-            OnDeattachEvent -= BuildingDeattached;
+            _onLostSnapToSocket.UnsubscribeOwn();
+            _onSnappedToSocket.UnsubscribeOwn();
+            _onPlaced.UnsubscribeOwn();
+            _onDestroy.UnsubscribeOwn();
+            _onGroupChanged.UnsubscribeOwn();
+            _onDeattach.UnsubscribeOwn();
         }
     }
 

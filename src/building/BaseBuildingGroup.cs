@@ -124,6 +124,8 @@ namespace Joistry
             return group;
         }
 
+        internal void RaiseGroupBuildingDestroyed(BaseBuilding building) => _onGroupBuildingDestroyed?.Invoke(building);
+
         public static T? CreateGroup<T>(Vector3 pos) where T : BaseBuildingGroup => CreateGroup(pos, typeof(T)) as T;
 
         /// <summary>Groups rebuilt while a save file loads merge their meshes once the load has finished.</summary>
@@ -175,10 +177,8 @@ namespace Joistry
             }
             building.buildingGroup = this;
             PopulateBatchedFilters(building, true);
-            building.OnDestroyEvent += () =>
-            {
-                if (this.Exists()) _onGroupBuildingDestroyed?.Invoke(building);
-            };
+            // Stays when the building leaves: every group it ever joined hears of its destruction.
+            building.JoinedGroup(this);
             RaiseToMembers(building, _onBuildingAdded.Snapshot, added: true);
             Batch(true, building, true);
         }

@@ -51,17 +51,18 @@ internal struct StampedHandlers<T> where T : Delegate
         } while (!ReferenceEquals(current, seen));
     }
 
-    public void Remove(T? handler)
+    /// <summary>Takes out the latest run of entries equal to the handler; false when there was none.</summary>
+    public bool Remove(T? handler)
     {
-        if (handler is null) return;
+        if (handler is null) return false;
         var removed = handler.GetInvocationList();
         Entry[]? seen, current = Volatile.Read(ref _entries);
         do
         {
             seen = current;
-            if (seen is null) return;
+            if (seen is null) return false;
             int at = LastRun(seen, removed);
-            if (at < 0) return;
+            if (at < 0) return false;
             Entry[]? next = null;
             if (seen.Length > removed.Length)
             {
@@ -71,6 +72,17 @@ internal struct StampedHandlers<T> where T : Delegate
             }
             current = Interlocked.CompareExchange(ref _entries, next, seen);
         } while (!ReferenceEquals(current, seen));
+        return true;
+    }
+
+    /// <summary>Calls, in order, the handlers of a snapshot stamped after <paramref name="after"/> and up to
+    /// <paramref name="upTo"/>.</summary>
+    public static void Call<TArg>(Entry[] handlers, TArg arg, Action<T, TArg> call, long after, long upTo)
+    {
+        foreach (var e in handlers)
+        {
+            if (e.Stamp > after && e.Stamp <= upTo) call(e.Handler, arg);
+        }
     }
 
     private static int LastRun(Entry[] entries, Delegate[] run)
@@ -82,6 +94,38 @@ internal struct StampedHandlers<T> where T : Delegate
             if (k == run.Length) return start;
         }
         return -1;
+    }
+}
+
+/// <summary>
+/// The handlers of one of a building's events, the first of which is normally the building's own virtual handler,
+/// subscribed when it is made: that one is kept as the stamp of its subscription rather than as a delegate, so a
+/// building costs no delegate per event; the others are stamped handlers.
+/// </summary>
+internal struct OwnedHandlers<T> where T : Delegate
+{
+    private StampedHandlers<T> _others;
+    private long _own;
+
+    /// <summary>The stamp of the own handler's subscription; 0 while it is not subscribed.</summary>
+    public long Own => Volatile.Read(ref _own);
+
+    public StampedHandlers<T>.Entry[] Others => _others.Snapshot;
+
+    public bool IsEmpty => Own == 0 && _others.IsEmpty;
+
+    public void SubscribeOwn() => Volatile.Write(ref _own, SubscriptionStamp.Next());
+
+    public void UnsubscribeOwn() => Volatile.Write(ref _own, 0);
+
+    public void Add(T? handler) => _others.Add(handler);
+
+    /// <summary>Takes out the latest subscription of the handler: one of the others, or else the own one when
+    /// <paramref name="isOwn"/> says the handler is it.</summary>
+    public void Remove<TState>(T? handler, TState state, Func<TState, T, bool> isOwn)
+    {
+        if (handler is null || _others.Remove(handler)) return;
+        if (Own != 0 && isOwn(state, handler)) UnsubscribeOwn();
     }
 }
 
@@ -156,10 +200,15 @@ internal sealed class ListenerList<TListener> where TListener : class
         TArg arg, Action<TListener, TArg> callListener, Action<THandler, TArg> callHandler) where THandler : Delegate =>
         RaiseAfter(listeners, handlers, arg, callListener, callHandler, after: 0, start: SubscriptionStamp.Now);
 
-    /// <summary>The part of a raise that began at <paramref name="start"/> which comes after the subscription stamped
-    /// <paramref name="after"/>: for a raise that went its own way until then.</summary>
     public static void RaiseAfter<THandler, TArg>(ListenerList<TListener>? listeners, StampedHandlers<THandler>.Entry[] handlers,
-        TArg arg, Action<TListener, TArg> callListener, Action<THandler, TArg> callHandler, long after, long start) where THandler : Delegate
+        TArg arg, Action<TListener, TArg> callListener, Action<THandler, TArg> callHandler, long after, long start) where THandler : Delegate =>
+        RaiseBetween(listeners, handlers, arg, callListener, callHandler, after, start, start);
+
+    /// <summary>The part of a raise that began at <paramref name="start"/> which lies between the subscriptions stamped
+    /// <paramref name="after"/> (excluded) and <paramref name="upTo"/>: for a raise that goes its own way before or
+    /// after that part.</summary>
+    public static void RaiseBetween<THandler, TArg>(ListenerList<TListener>? listeners, StampedHandlers<THandler>.Entry[] handlers,
+        TArg arg, Action<TListener, TArg> callListener, Action<THandler, TArg> callHandler, long after, long upTo, long start) where THandler : Delegate
     {
         int h = 0;
         while (h < handlers.Length && handlers[h].Stamp <= after) h++;
@@ -174,7 +223,7 @@ internal sealed class ListenerList<TListener> where TListener : class
                     // Read afresh each time: a listener added meanwhile may have grown the array.
                     var slot = listeners._slots[i];
                     if (slot.Stamp <= after) continue;
-                    if (slot.Stamp > start) break;
+                    if (slot.Stamp > upTo) break;
                     while (h < handlers.Length && handlers[h].Stamp < slot.Stamp) callHandler(handlers[h++].Handler, arg);
                     if (slot.Removed != 0 && slot.Removed <= start) continue;
                     callListener(slot.Listener!, arg);
@@ -187,7 +236,7 @@ internal sealed class ListenerList<TListener> where TListener : class
         }
         for (; h < handlers.Length; h++)
         {
-            if (handlers[h].Stamp <= start) callHandler(handlers[h].Handler, arg);
+            if (handlers[h].Stamp <= upTo) callHandler(handlers[h].Handler, arg);
         }
     }
 

@@ -430,3 +430,123 @@ public class GroupOccupancyAtScaleTests : IDisposable
         AssertOccupancy();
     }
 }
+
+/// <summary>A piece whose own handlers of its events write down when they run.</summary>
+public class OwnHandlersBuilding : BaseBuilding
+{
+    public readonly List<string> Log = [];
+    public Action? OnOwnPlaced;
+
+    public override void BuildingPlaced() { Log.Add("own placed"); OnOwnPlaced?.Invoke(); }
+    public override void BuildingDeattached() => Log.Add("own deattached");
+    public override void BuildingDestroyed() => Log.Add("own destroyed");
+    public override void BuildingGroupChanged(BaseBuildingGroup? group)
+    {
+        Log.Add(group is null ? "own left" : "own grouped");
+        base.BuildingGroupChanged(group);
+    }
+}
+
+/// <summary>A building's own handlers are subscribed when it is made and behave as the first handlers of its
+/// events: they run before the others, can be taken out and put back like any handler, and see the others as
+/// subscribed when the raise began.</summary>
+public class OwnHandlerTests
+{
+    private static OwnHandlersBuilding Piece(BuildWorld w)
+    {
+        var template = SceneObject.CreateTemplate("Own");
+        var b = template.AddComponent<OwnHandlersBuilding>();
+        b.buildingType = BuildingType.Props;
+        b.placingRestrictionType = PlacingRestrictionType.FreelyBased;
+        return (OwnHandlersBuilding)w.Carry(template);
+    }
+
+    private static void Place(BaseBuilding b, BaseSocket on)
+    {
+        Assert.True(b.HandlePlacing(BuildWorld.Hits((on.Transform, on.Transform.Position + new Vector3(0.3f, 0, 0.3f)))));
+        b.PlaceBuilding();
+    }
+
+    [Fact]
+    public void OwnHandlersRunFirstAndCanBeTakenOutAndPutBack()
+    {
+        using var w = new BuildWorld();
+        var ground = BuildWorld.Socket(w.Spawn(w.Furniture.Ground, Vector3.Zero), "Ground Surface");
+        var b = Piece(w);
+        b.OnPlacedEvent += () => b.Log.Add("placed");
+        b.OnGroupChangedEvent += g => b.Log.Add(g is null ? "left" : "grouped");
+        b.OnDeattachEvent += () => b.Log.Add("deattached");
+        b.OnDestroyEvent += () => b.Log.Add("destroyed");
+        Place(b, ground);
+        b.DeAttachBuilding();
+        Assert.Equal(["own grouped", "grouped", "own placed", "placed", "own left", "left", "own deattached", "deattached"], b.Log);
+
+        // Taken out, the own handler stays out; put back, it runs after the handlers already there.
+        b.OnDeattachEvent -= b.BuildingDeattached;
+        b.Log.Clear();
+        b.DeAttachBuilding();
+        Assert.Equal(["deattached"], b.Log);
+        b.OnDeattachEvent += b.BuildingDeattached;
+        b.OnDestroyEvent -= b.BuildingDestroyed;
+        b.OnDestroyEvent += b.BuildingDestroyed;
+        b.Log.Clear();
+        b.DestroyBuilding();
+        Assert.Equal(["deattached", "own deattached", "destroyed", "own destroyed"], b.Log);
+    }
+
+    [Fact]
+    public void AHandlerAddedByTheOwnHandlerWaitsForTheNextRaise()
+    {
+        using var w = new BuildWorld();
+        var ground = BuildWorld.Socket(w.Spawn(w.Furniture.Ground, Vector3.Zero), "Ground Surface");
+        var b = Piece(w);
+        Action doomed = () => b.Log.Add("doomed");
+        b.OnPlacedEvent += doomed;
+        b.OnOwnPlaced = () =>
+        {
+            b.OnOwnPlaced = null;
+            b.OnPlacedEvent += () => b.Log.Add("late");
+            b.OnPlacedEvent -= doomed;
+        };
+        Place(b, ground);
+        Assert.Equal(["own grouped", "own placed", "doomed"], b.Log);
+        b.Log.Clear();
+        b.PlaceBuilding();
+        Assert.Equal(["own placed", "late"], b.Log);
+    }
+
+    [Fact]
+    public void EveryGroupEverJoinedHearsOfTheDestructionAtThePlaceOfItsJoining()
+    {
+        using var w = new BuildWorld();
+        var ground = BuildWorld.Socket(w.Spawn(w.Furniture.Ground, Vector3.Zero), "Ground Surface");
+        var b = Piece(w);
+        b.OnDestroyEvent += () => b.Log.Add("first");
+        Place(b, ground);
+        var firstGroup = b.buildingGroup!;
+        b.OnDestroyEvent += () => b.Log.Add("second");
+        var other = BaseBuildingGroup.CreateGroup(new Vector3(5, 0, 0), typeof(BaseBuildingGroup))!;
+        var keeper = Piece(w);
+        other.AddBuilding(keeper);
+        other.AddBuilding(b);
+        b.OnDestroyEvent += () => b.Log.Add("third");
+        firstGroup.OnGroupBuildingDestroyed += x => b.Log.Add("first group " + (x == b));
+        other.OnGroupBuildingDestroyed += x => b.Log.Add("other group " + (x == b));
+        Assert.DoesNotContain(firstGroup, BaseBuildingGroup.groups);
+
+        b.Log.Clear();
+        b.DestroyBuilding();
+        // The first group, left empty, is destroyed at the end of the frame: until then it still raises its event.
+        Assert.Equal(["own left", "own deattached", "own destroyed", "first", "first group True", "second", "other group True", "third"], b.Log);
+        w.World.Tick();
+        b.Log.Clear();
+        var c = Piece(w);
+        Place(c, ground);
+        var gone = c.buildingGroup!;
+        c.DeAttachBuilding();
+        w.World.Tick();
+        gone.OnGroupBuildingDestroyed += _ => c.Log.Add("gone group");
+        c.DestroyBuilding();
+        Assert.DoesNotContain("gone group", c.Log);
+    }
+}
