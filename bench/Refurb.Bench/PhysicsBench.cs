@@ -129,20 +129,7 @@ public class PhysicsStepBench
             o.Transform.Position = new Vector3(200 + (i % 100) * 3f, 0.5f, (i / 100) * 3f);
             o.AddComponent<BoxCollider>();
         }
-        int n = 0;
-        for (int x = 0; x < 10; x++)
-        {
-            for (int z = 0; z < 10; z++)
-            {
-                for (int y = 0; y < 2; y++)
-                {
-                    var o = new SceneObject($"crate{n++}");
-                    o.Transform.Position = new Vector3(x * 2f, 0.5f + y * 1.001f, z * 2f);
-                    o.AddComponent<BoxCollider>();
-                    o.AddComponent<RigidBody>();
-                }
-            }
-        }
+        CrateStacks.Add(10, 10, Vector3.Zero);
         _world = PhysicsWorld.Current;
         _world.AllowSleep = Sleeping;
         // Settle first: the step measured is a resting one.
@@ -150,6 +137,72 @@ public class PhysicsStepBench
     }
 
     [Benchmark(Description = "one physics step, 200 resting boxes")]
+    public void Step() => _world.OnPhysicsStep(0.02f);
+
+    [GlobalCleanup]
+    public void Cleanup() => _runtime.Shutdown(runQuitHooks: false);
+}
+
+/// <summary>Dynamic unit boxes in stacks of two on a grid (2 m apart) from <c>origin</c>, for the step suites.</summary>
+internal static class CrateStacks
+{
+    public static void Add(int columnsX, int columnsZ, Vector3 origin)
+    {
+        int n = 0;
+        for (int x = 0; x < columnsX; x++)
+        {
+            for (int z = 0; z < columnsZ; z++)
+            {
+                for (int y = 0; y < 2; y++)
+                {
+                    var o = new SceneObject($"crate{n++}");
+                    o.Transform.Position = origin + new Vector3(x * 2f, 0.5f + y * 1.001f, z * 2f);
+                    o.AddComponent<BoxCollider>();
+                    o.AddComponent<RigidBody>();
+                }
+            }
+        }
+    }
+
+    /// <summary>A floor under the grid, and <paramref name="awake"/> boxes on it kept awake.</summary>
+    public static PhysicsWorld AwakeOnFloor(int awake)
+    {
+        int side = Math.Max(1, (int)MathF.Round(MathF.Sqrt(awake / 2f)));
+        int columnsZ = (awake / 2 + side - 1) / side;
+        var floor = new SceneObject("floor");
+        floor.Transform.Position = new Vector3(side, -0.5f, columnsZ);
+        floor.AddComponent<BoxCollider>().size = new Vector3(side * 2f + 20, 1, columnsZ * 2f + 20);
+        Add(side, columnsZ, Vector3.Zero);
+        var world = PhysicsWorld.Current;
+        world.AllowSleep = false;
+        return world;
+    }
+}
+
+/// <summary>One physics step over awake-body counts, on the frame thread alone and on the physics library's worker
+/// pool: where threading starts to pay, for <see cref="RuntimeOptions.ThreadedPhysicsFromAwakeBodies"/>.</summary>
+[MemoryDiagnoser]
+public class ThreadedStepBench
+{
+    private Runtime _runtime = null!;
+    private PhysicsWorld _world = null!;
+
+    [Params(50, 200, 1_000, 5_000)]
+    public int AwakeBodies;
+
+    [Params(false, true)]
+    public bool MultiThreaded;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.EchoToConsole = false;
+        _runtime = new Runtime(new RuntimeOptions { MultiThreadedPhysics = MultiThreaded, ThreadedPhysicsFromAwakeBodies = 0 });
+        _world = CrateStacks.AwakeOnFloor(AwakeBodies);
+        for (int i = 0; i < 100; i++) _runtime.Step(0.02f);
+    }
+
+    [Benchmark(Description = "one physics step")]
     public void Step() => _world.OnPhysicsStep(0.02f);
 
     [GlobalCleanup]

@@ -307,20 +307,7 @@ public class AwakeBoxesStepBench
             o.Transform.Position = new Vector3(300 + (i % side) * 3f, 0.5f, (i / side) * 3f);
             o.AddComponent<BoxCollider>();
         }
-        int n = 0;
-        for (int x = 0; x < 25; x++)
-        {
-            for (int z = 0; z < 20; z++)
-            {
-                for (int y = 0; y < 2; y++)
-                {
-                    var o = new SceneObject($"crate{n++}");
-                    o.Transform.Position = new Vector3(x * 2f - 25, 0.5f + y * 1.001f, z * 2f - 20);
-                    o.AddComponent<BoxCollider>();
-                    o.AddComponent<RigidBody>();
-                }
-            }
-        }
+        CrateStacks.Add(25, 20, new Vector3(-25, 0, -20));
         _world = PhysicsWorld.Current;
         _world.AllowSleep = false;
         for (int i = 0; i < 100; i++) _runtime.Step(0.02f);

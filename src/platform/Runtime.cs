@@ -74,6 +74,7 @@ public sealed class Runtime
         _lastFrameThread = FrameThread;
         Clock = new Clock();
         Clock.FixedDelta = Options.FixedDelta;
+        Clock.MaxPhysicsFrame = Options.MaxPhysicsFrameTime;
         Scheduler = new Scheduler(Clock);
         Input = new InputState();
         StaticState.ResetAll();
@@ -186,7 +187,9 @@ public sealed class Runtime
 
         // 3. Physics steps.
         RunFirstRuns();
-        Clock.PhysicsAccumulator += Clock.Delta;
+        // Capped: steps run late cost frame time too, so a long frame (a load, a breakpoint) followed by a burst
+        // of catch-up steps would make the next frame long as well.
+        Clock.PhysicsAccumulator += Clock.PhysicsDelta;
         if (Clock.Scale > 0)
         {
             float fixedDt = Clock.FixedDelta;
@@ -700,6 +703,14 @@ public sealed class RuntimeOptions
 {
     /// <summary>Physics step in seconds.</summary>
     public float FixedDelta { get; init; } = 0.02f;
+
+    public const float DefaultMaxPhysicsFrameTime = 0.1f;
+
+    /// <summary>Longest frame, in unscaled seconds, that the physics catches up on: a longer one (a load, a pause in a
+    /// debugger, a stall) runs the steps of this much time and drops the rest, so one slow frame is not followed by a
+    /// burst of steps that makes the next one slow too. 0.1 s (at most five 0.02 s steps a frame at time scale 1)
+    /// keeps real time at 10 frames a second and above.</summary>
+    public float MaxPhysicsFrameTime { get; init; } = DefaultMaxPhysicsFrameTime;
     public string InitialSceneName { get; init; } = "Untitled";
     /// <summary>Run every physics step on the worker pool.</summary>
     public bool MultiThreadedPhysics { get; init; }

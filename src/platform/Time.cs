@@ -42,8 +42,25 @@ public sealed class Clock
     /// <summary>Physics steps run in total.</summary>
     public long PhysicsSteps { get; internal set; }
 
-    /// <summary>Longest scaled frame the physics catches up on; longer frames are cut to avoid a spiral.</summary>
+    /// <summary>Longest frame (unscaled seconds) that scaled time and routines take in; longer frames are cut.</summary>
     public float MaxDelta { get; set; } = 0.25f;
+
+    /// <summary>Longest frame (unscaled seconds) the fixed-step loop catches up on, from
+    /// <see cref="RuntimeOptions.MaxPhysicsFrameTime"/>; the rest of a longer frame is not simulated.</summary>
+    public float MaxPhysicsFrame
+    {
+        get => _maxPhysicsFrame;
+        set
+        {
+            if (!float.IsFinite(value) || value <= 0) { Log.Error($"Longest physics frame {value} refused; it must be above 0."); return; }
+            _maxPhysicsFrame = value;
+        }
+    }
+
+    private float _maxPhysicsFrame = RuntimeOptions.DefaultMaxPhysicsFrameTime;
+
+    /// <summary>Scaled time this frame feeds to the fixed-step loop.</summary>
+    public float PhysicsDelta { get; internal set; }
 
     public float Scale
     {
@@ -70,6 +87,7 @@ public sealed class Clock
         if (!float.IsFinite(unscaled) || unscaled < 0) unscaled = 0;
         UnscaledDelta = unscaled;
         Delta = MathF.Min(unscaled, MaxDelta) * _scale;
+        PhysicsDelta = MathF.Min(unscaled, MathF.Min(MaxDelta, _maxPhysicsFrame)) * _scale;
         FrameCount++;
         Elapsed += Delta;
         UnscaledElapsed += unscaled;

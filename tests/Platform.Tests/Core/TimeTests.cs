@@ -30,6 +30,45 @@ public class TimeTests
         if (expectedSteps > 0) Assert.Equal(0.02f, c.lastDelta);
     }
 
+    [Theory]
+    [InlineData("a normal frame", 0.02f, 1f, null, 1)]
+    [InlineData("a long frame, the default cap", 1f, 1f, null, 5)]
+    [InlineData("a frame just over the cap", 0.13f, 1f, null, 5)]
+    [InlineData("a frame of the whole cap", 0.1f, 1f, null, 5)]
+    [InlineData("a long frame, a wider cap", 1f, 1f, 0.25f, 12)]
+    [InlineData("a long frame at half speed", 1f, 0.5f, null, 2)]
+    [InlineData("a long frame at double speed", 1f, 2f, null, 10)]
+    public void A_long_frame_runs_the_steps_of_the_cap_at_most_and_leaves_no_backlog(string frame, float seconds, float scale, float? cap, int steps)
+    {
+        Assert.NotNull(frame);
+        using var w = new TestWorld(cap is { } c ? new RuntimeOptions { MaxPhysicsFrameTime = c } : null);
+        HookRecorder.Journal.Clear();
+        w.Object("A").AddComponent<HookRecorder>();
+        var counter = w.Add<StepCounter>();
+        Time.Scale = scale;
+        w.Tick(1, seconds);
+        Assert.Equal(steps, counter.steps);
+        Assert.Equal(0.02f, counter.lastDelta);
+        // Steps, then the frame's hooks, as in any frame.
+        Assert.Equal(["A:create", "A:enabled", "A:first", .. Enumerable.Repeat("A:physics", steps), "A:frame", "A:after", "A:gui"], HookRecorder.Journal);
+        // Scaled time the game sees is not cut to the physics cap.
+        Assert.Equal(MathF.Min(seconds, 0.25f) * scale, Time.Delta, 5);
+
+        // Nothing carried over: the next frames step at the normal rate.
+        counter.steps = 0;
+        Time.Scale = 1;
+        w.Tick(50, 0.02f);
+        Assert.Equal(50, counter.steps);
+    }
+
+    [Fact]
+    public void A_bad_physics_cap_is_refused_and_the_default_kept()
+    {
+        using var w = new TestWorld(new RuntimeOptions { MaxPhysicsFrameTime = float.NaN });
+        Assert.True(w.Log.Contains("Longest physics frame"));
+        Assert.Equal(RuntimeOptions.DefaultMaxPhysicsFrameTime, w.Runtime.Clock.MaxPhysicsFrame);
+    }
+
     [Fact]
     public void SmoothedDeltaFollowsTheFrameDuration()
     {
