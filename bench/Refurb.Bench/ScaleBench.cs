@@ -278,7 +278,7 @@ public class FurnishBench
 }
 
 /// <summary>One physics step of 1,000 awake boxes in stacks, among static colliders elsewhere, on the frame thread
-/// alone and on the worker pool.</summary>
+/// alone and with the runtime's default threading.</summary>
 [MemoryDiagnoser]
 public class AwakeBoxesStepBench
 {
@@ -288,15 +288,15 @@ public class AwakeBoxesStepBench
     [Params(1_000, 10_000, 100_000)]
     public int StaticColliders;
 
-    [Params(false, true)]
-    public bool MultiThreaded;
+    /// <summary>"one thread", or the runtime's default options (threaded from 200 awake bodies, on 4 threads).</summary>
+    [Params("one thread", "defaults")]
+    public string Threading = "";
 
     [GlobalSetup]
     public void Setup()
     {
         Log.EchoToConsole = false;
-        // Threaded or not by the parameter alone, not by the awake-body switch.
-        _runtime = new Runtime(new RuntimeOptions { MultiThreadedPhysics = MultiThreaded, ThreadedPhysicsFromAwakeBodies = 0 });
+        _runtime = new Runtime(Threading == "defaults" ? new RuntimeOptions() : new RuntimeOptions { ThreadedPhysicsFromAwakeBodies = 0 });
         var floor = new SceneObject("floor");
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().size = new Vector3(200, 1, 200);

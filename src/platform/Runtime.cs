@@ -714,13 +714,14 @@ public sealed class RuntimeOptions
     public string InitialSceneName { get; init; } = "Untitled";
     /// <summary>Run every physics step on the worker pool.</summary>
     public bool MultiThreadedPhysics { get; init; }
-    /// <summary>Run a physics step on the worker pool when at least this many bodies are awake; 0 (the default) never,
-    /// unless <see cref="MultiThreadedPhysics"/>. Measured: at 1,000 awake boxes a threaded step takes about half as
-    /// long on an idle 8-core machine, below ~100 the hand-over costs more than it saves, and on a machine whose cores
-    /// are all busy the pool's workers wait for cores and a threaded game ran slower than a single-threaded one.
-    /// So it is left to the host to opt in (128 is a fair value on a machine of its own). A threaded step is close
-    /// to, but not bit for bit, the single-threaded one.</summary>
-    public int ThreadedPhysicsFromAwakeBodies { get; init; }
+    /// <summary>Run a physics step on the worker pool when at least this many bodies are awake (0: never, unless
+    /// <see cref="MultiThreadedPhysics"/>). Below about a hundred the hand-over costs what it saves; from 200 a threaded
+    /// step is measurably faster (see the physics README for the figures), and the game's own scenes, with a handful
+    /// of awake bodies, stay on the frame thread. A threaded step is close to, but not bit for bit, a single-threaded one.</summary>
+    public int ThreadedPhysicsFromAwakeBodies { get; init; } = 200;
+    /// <summary>Threads a threaded step runs on, the frame thread included (at most the processor count). The pool's
+    /// workers spin while a step runs, so more threads buy little time for many cores: four take most of the gain.</summary>
+    public int PhysicsThreads { get; init; } = 4;
 }
 
 /// <summary>Assets that hold native or pooled resources release them when destroyed.</summary>

@@ -523,6 +523,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         var options = Runtime?.Options;
         int from = options?.ThreadedPhysicsFromAwakeBodies ?? 0;
         bool multi = options is { MultiThreadedPhysics: true } || (from > 0 && _world.RigidBodies.ActiveCount >= from);
+        if (multi) SizePool(options?.PhysicsThreads ?? 4);
         _world.Step(dt, multi);
         _stepStamp++;
         // Written-back poses are the world's own; no re-sync needed for them, nor for the colliders riding on
@@ -535,6 +536,15 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         }
         UpdateContacts();
         UpdateTriggers();
+    }
+
+    /// <summary>The library's pool is shared by the process; it is resized only when the wish differs (a resize waits
+    /// for the old workers to stop).</summary>
+    private static void SizePool(int threads)
+    {
+        int want = Math.Clamp(threads, 1, Environment.ProcessorCount);
+        var pool = Jitter2.Parallelization.ThreadPool.Instance;
+        if (pool.ThreadCount != want) pool.ChangeThreadCount(want);
     }
 
     public override void OnAfterFrame()
