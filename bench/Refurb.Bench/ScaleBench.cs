@@ -164,14 +164,14 @@ public class MovedColliderRayBench
 }
 
 /// <summary>Destroying every object of a scene (each with a collider and two components): at once, queued for the
-/// end of the frame, and by a scene change.</summary>
+/// end of the frame, and by a scene change; each followed by the next frame, so work left for later is counted.</summary>
 [MemoryDiagnoser]
 public class DestroyAllBench
 {
     private Runtime _runtime = null!;
     private readonly List<SceneObject> _objects = [];
 
-    [Params(1_000, 10_000, 100_000)]
+    [Params(1_000, 10_000, 50_000, 100_000)]
     public int Objects;
 
     [IterationSetup]
@@ -193,21 +193,27 @@ public class DestroyAllBench
         _runtime.Step(0.02f);
     }
 
-    [Benchmark(Baseline = true, Description = "destroy at once")]
+    [Benchmark(Baseline = true, Description = "destroy at once, next frame")]
     public void AtOnce()
     {
         foreach (var o in _objects) Component.DestroyNow(o);
+        _runtime.Step(0.02f);
     }
 
-    [Benchmark(Description = "destroy queued, one frame")]
+    [Benchmark(Description = "destroy queued, one frame, next frame")]
     public void Queued()
     {
         foreach (var o in _objects) Component.Destroy(o);
         _runtime.Step(0.02f);
+        _runtime.Step(0.02f);
     }
 
-    [Benchmark(Description = "scene change")]
-    public void SceneChange() => _runtime.ReplaceScene("Next", -1, null, null);
+    [Benchmark(Description = "scene change, next frame")]
+    public void SceneChange()
+    {
+        _runtime.ReplaceScene("Next", -1, null, null);
+        _runtime.Step(0.02f);
+    }
 
     [GlobalCleanup]
     public void Cleanup() => _runtime.Shutdown(runQuitHooks: false);

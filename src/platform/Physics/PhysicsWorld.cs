@@ -24,7 +24,12 @@ internal sealed class ShapeInfo(Collider collider, int triangle)
 /// </summary>
 public sealed partial class PhysicsWorld : RuntimeSystem
 {
-    private readonly World _world;
+    private World _world;
+    // Jitter bodies that left the scene, taken out of the Jitter world before the next step (queries already skip
+    // them: their shapes are gone from ShapeMap). Many at once go faster with a fresh Jitter world.
+    private readonly List<JBody> _retired = [];
+    // Fewer retired bodies than this are always removed one by one.
+    private const int ReplaceWorldFrom = 512;
     internal readonly Dictionary<ulong, ShapeInfo> ShapeMap = [];
     internal readonly List<Collider> Colliders = [];
     internal readonly List<RigidBody> Bodies = [];
@@ -50,13 +55,15 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     private readonly List<ContactRecord> _ended = [];
     private readonly List<IDynamicTreeProxy> _candidates = [];
 
-    public PhysicsWorld()
+    public PhysicsWorld() => _world = MakeJitterWorld();
+
+    private World MakeJitterWorld()
     {
-        _world = new World();
-        _world.BroadPhaseFilter = new PairFilter(this);
+        var w = new World { BroadPhaseFilter = new PairFilter(this) };
         // Sized for stacks at the default 0.02 s step.
-        _world.SubstepCount = 2;
-        _world.SolverIterations = (8, 4);
+        w.SubstepCount = 2;
+        w.SolverIterations = (8, 4);
+        return w;
     }
 
     /// <summary>The current runtime's world (made on first use).</summary>
@@ -105,7 +112,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     public int ColliderCount => Colliders.Count;
 
     /// <summary>Jitter bodies in the world (standalone colliders, rigid bodies, movers).</summary>
-    public int BodyCount => _world.RigidBodies.Count;
+    public int BodyCount => _world.RigidBodies.Count - _retired.Count;
 
     // ---- registration ----
 
@@ -142,11 +149,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     {
         if (!c.Registered) return;
         RemoveShapes(c);
-        if (c.OwnBody is { } own)
-        {
-            if (own.IsValid) _world.Remove(own);
-            c.OwnBody = null;
-        }
+        DropOwnBody(c);
         c.BodyOwner?.AttachedColliders.Remove(c);
         c.BodyOwner = null;
         int i = c.ListIndex;
@@ -221,20 +224,78 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         rb.Transform.PhysicsUsers--;
         var attached = rb.AttachedColliders.ToArray();
         rb.Body = null;
+        // The shapes go with the body; the colliders are built again (static, or on a body further up) by the next
+        // query or step, so a collider leaving with its body (a destroyed object) is never rebuilt.
         foreach (var c in attached)
         {
-            RemoveShapes(c);
+            ForgetShapes(c);
             c.BodyOwner = null;
         }
         rb.AttachedColliders.Clear();
-        if (body.IsValid) _world.Remove(body);
+        Retire(body);
         rb.World = null;
         foreach (var c in attached)
         {
             if (!c.Registered) continue;
             c.BodyOwner = FindAttached(c);
-            Rebuild(c);
+            c.BodyOwner?.AttachedColliders.Add(c);
+            c.HasBuilt = false;
+            MarkChanged(c);
         }
+    }
+
+    /// <summary>Drops a collider's shapes from the world's books while the Jitter body holding them is retired.</summary>
+    private void ForgetShapes(Collider c)
+    {
+        foreach (var s in c.Shapes) ShapeMap.Remove(s.ShapeId);
+        c.Shapes.Clear();
+    }
+
+    private void Retire(JBody body)
+    {
+        if (body.IsValid) _retired.Add(body);
+    }
+
+    /// <summary>Times the colliders moved to a fresh Jitter world after a mass departure (tests).</summary>
+    internal int FreshWorlds { get; private set; }
+
+    /// <summary>Takes the retired bodies out of Jitter: one by one, or, when most of the world goes and no rigid body
+    /// stays (a scene change, a cleared level), by moving what stays into a fresh Jitter world, which costs what stays
+    /// instead of what goes.</summary>
+    private void FlushRetired()
+    {
+        if (_retired.Count == 0) return;
+        int staying = _world.RigidBodies.Count - _retired.Count;
+        if (_retired.Count >= ReplaceWorldFrom && staying < _retired.Count && Bodies.Count == 0) ReplaceJitterWorld();
+        else
+        {
+            foreach (var b in _retired)
+            {
+                if (b.IsValid) _world.Remove(b);
+            }
+        }
+        _retired.Clear();
+    }
+
+    /// <summary>Rebuilds every collider in a fresh Jitter world (no rigid bodies are in the world: only static colliders
+    /// and movers, whose Jitter bodies hold no state of their own) and frees the old one.</summary>
+    private void ReplaceJitterWorld()
+    {
+        FreshWorlds++;
+        var old = _world;
+        _world = MakeJitterWorld();
+        _world.Gravity = old.Gravity;
+        ShapeMap.Clear();
+        foreach (var c in Colliders)
+        {
+            c.Shapes.Clear();
+            c.OwnBody = null;
+        }
+        foreach (var c in Colliders)
+        {
+            if (c.HasBuilt) Rebuild(c);
+        }
+        old.Dispose();
     }
 
     /// <summary>The nearest live, registered rigid body on the collider's object or an ancestor.</summary>
@@ -291,7 +352,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
             if (own.IsValid)
             {
                 WakeTouching(own);
-                _world.Remove(own);
+                Retire(own);
             }
             c.OwnBody = null;
         }
@@ -396,7 +457,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
             if (own.IsValid)
             {
                 WakeTouching(own);
-                _world.Remove(own);
+                Retire(own);
             }
             c.OwnBody = null;
         }
@@ -511,6 +572,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         SyncChanged();
         SyncMoved();
         for (int i = 0; i < _watched.Count; i++) Refresh(_watched[i]);
+        FlushRetired();
     }
 
     // ---- the step ----
@@ -592,6 +654,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         Bodies.Clear();
         _triggerPairs.Clear();
         _contactPairs.Clear();
+        _retired.Clear();
         _world.Dispose();
     }
 
