@@ -123,12 +123,7 @@ public class PhysicsStepBench
         var floor = new SceneObject("floor");
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().size = new Vector3(100, 1, 100);
-        for (int i = 0; i < StaticBoxes; i++)
-        {
-            var o = new SceneObject($"static{i}");
-            o.Transform.Position = new Vector3(200 + (i % 100) * 3f, 0.5f, (i / 100) * 3f);
-            o.AddComponent<BoxCollider>();
-        }
+        CrateStacks.AddStatic(StaticBoxes, 100, new Vector3(200, 0.5f, 0));
         CrateStacks.Add(10, 10, Vector3.Zero);
         _world = PhysicsWorld.Current;
         _world.AllowSleep = Sleeping;
@@ -146,6 +141,17 @@ public class PhysicsStepBench
 /// <summary>Dynamic unit boxes in stacks of two on a grid (2 m apart) from <c>origin</c>, for the step suites.</summary>
 internal static class CrateStacks
 {
+    /// <summary>Static unit boxes, <paramref name="perRow"/> to a row, 3 m apart from <paramref name="origin"/>.</summary>
+    public static void AddStatic(int count, int perRow, Vector3 origin)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            var o = new SceneObject($"static{i}");
+            o.Transform.Position = origin + new Vector3((i % perRow) * 3f, 0, (i / perRow) * 3f);
+            o.AddComponent<BoxCollider>();
+        }
+    }
+
     public static void Add(int columnsX, int columnsZ, Vector3 origin)
     {
         int n = 0;

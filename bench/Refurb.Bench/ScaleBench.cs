@@ -134,13 +134,7 @@ public class MovedColliderRayBench
     {
         Log.EchoToConsole = false;
         _runtime = new Runtime();
-        int side = (int)MathF.Ceiling(MathF.Sqrt(Colliders));
-        for (int i = 0; i < Colliders; i++)
-        {
-            var o = new SceneObject($"b{i}");
-            o.Transform.Position = new Vector3((i % side) * 3f, 0, (i / side) * 3f);
-            o.AddComponent<BoxCollider>();
-        }
+        CrateStacks.AddStatic(Colliders, (int)MathF.Ceiling(MathF.Sqrt(Colliders)), Vector3.Zero);
         _mover = new SceneObject("mover").Transform;
         _mover.Position = new Vector3(-50, 0, -50);
         _mover.SceneObject.AddComponent<BoxCollider>();
@@ -307,12 +301,7 @@ public class AwakeBoxesStepBench
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().size = new Vector3(200, 1, 200);
         int side = (int)MathF.Ceiling(MathF.Sqrt(StaticColliders));
-        for (int i = 0; i < StaticColliders; i++)
-        {
-            var o = new SceneObject($"static{i}");
-            o.Transform.Position = new Vector3(300 + (i % side) * 3f, 0.5f, (i / side) * 3f);
-            o.AddComponent<BoxCollider>();
-        }
+        CrateStacks.AddStatic(StaticColliders, side, new Vector3(300, 0.5f, 0));
         CrateStacks.Add(25, 20, new Vector3(-25, 0, -20));
         _world = PhysicsWorld.Current;
         _world.AllowSleep = false;

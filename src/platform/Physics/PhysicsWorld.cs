@@ -152,16 +152,10 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         DropOwnBody(c);
         c.BodyOwner?.AttachedColliders.Remove(c);
         c.BodyOwner = null;
-        int i = c.ListIndex;
-        int last = Colliders.Count - 1;
-        if (i >= 0 && i <= last && Colliders[i] == c)
-        {
-            Colliders[i] = Colliders[last];
-            Colliders[i].ListIndex = i;
-            Colliders.RemoveAt(last);
-        }
+        SwapRemove(Colliders, c.ListIndex, c, static (x, i) => x.ListIndex = i);
         c.ListIndex = -1;
-        Unwatch(c);
+        SwapRemove(_watched, c.WatchIndex, c, static (x, i) => x.WatchIndex = i);
+        c.WatchIndex = -1;
         c.World = null;
         c.HasBuilt = false;
         c.Transform.PhysicsUsers--;
@@ -169,16 +163,14 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         Purge(c);
     }
 
-    private void Unwatch(Collider c)
+    /// <summary>Removes the item at its remembered index by moving the last one there: removing many stays linear.</summary>
+    private static void SwapRemove<T>(List<T> list, int i, T item, Action<T, int> reindex) where T : class
     {
-        int i = c.WatchIndex, last = _watched.Count - 1;
-        if (i >= 0 && i <= last && _watched[i] == c)
-        {
-            _watched[i] = _watched[last];
-            _watched[i].WatchIndex = i;
-            _watched.RemoveAt(last);
-        }
-        c.WatchIndex = -1;
+        int last = list.Count - 1;
+        if (i < 0 || i > last || list[i] != item) return;
+        list[i] = list[last];
+        reindex(list[i], i);
+        list.RemoveAt(last);
     }
 
     internal void Register(RigidBody rb)
@@ -212,14 +204,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     internal void Unregister(RigidBody rb)
     {
         if (rb.Body is not { } body) return;
-        // Swap with the last: removing many bodies stays linear.
-        int i = rb.ListIndex, last = Bodies.Count - 1;
-        if (i >= 0 && i <= last && Bodies[i] == rb)
-        {
-            Bodies[i] = Bodies[last];
-            Bodies[i].ListIndex = i;
-            Bodies.RemoveAt(last);
-        }
+        SwapRemove(Bodies, rb.ListIndex, rb, static (x, i) => x.ListIndex = i);
         rb.ListIndex = -1;
         rb.Transform.PhysicsUsers--;
         var attached = rb.AttachedColliders.ToArray();
