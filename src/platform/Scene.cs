@@ -6,8 +6,8 @@ namespace Platform;
 /// </summary>
 public sealed class Scene
 {
-    // Leaving clears a slot (O(1)); the holes are squeezed out when the lists are next read, so destroying
-    // many objects stays linear.
+    // Leaving clears a slot (O(1)); the holes are squeezed out when the lists are next read, or by an add once
+    // they are half the slots, so destroying many objects stays linear and churn keeps the lists bounded.
     private readonly SlotList _objects = new(static o => ref o.SceneSlot);
     private readonly SlotList _roots = new(static o => ref o.RootSlot);
 
@@ -34,6 +34,9 @@ public sealed class Scene
 
     /// <summary>Objects in the scene.</summary>
     public int ObjectCount => _objects.Count;
+
+    /// <summary>Slots the object list holds, left ones included (tests: churn must not grow it without bound).</summary>
+    internal int ObjectSlots => _objects.Slots;
 
     internal int RootIndexOf(SceneObject o) => _roots.IndexOf(o);
 
@@ -68,6 +71,8 @@ public sealed class Scene
 
         public int Count => _slots.Count - _holes;
 
+        public int Slots => _slots.Count;
+
         public List<SceneObject> Items
         {
             get
@@ -87,6 +92,8 @@ public sealed class Scene
 
         public void Add(SceneObject o)
         {
+            // Objects that come and go while nobody reads the list would otherwise leave it growing for ever.
+            if (_holes >= 64 && _holes * 2 >= _slots.Count) Squeeze();
             slotOf(o) = _slots.Count;
             _slots.Add(o);
             if (_holes == 0 && _items.Count == _slots.Count - 1) _items.Add(o);

@@ -235,6 +235,25 @@ public class LifecycleTests
         Assert.Same(d, o.GetComponent(typeof(Counter)));
     }
 
+    [Fact]
+    public void Objects_that_come_and_go_unread_leave_the_scene_list_bounded_and_in_order()
+    {
+        using var w = new TestWorld();
+        var scene = w.Runtime.ActiveScene;
+        int before = scene.ObjectCount;
+        var round = new List<SceneObject>();
+        for (int r = 0; r < 30; r++)
+        {
+            foreach (var o in round) Component.DestroyNow(o);
+            round.Clear();
+            for (int i = 0; i < 200; i++) round.Add(new SceneObject($"r{r} {i}"));
+        }
+        Assert.Equal(before + 200, scene.ObjectCount);
+        Assert.InRange(scene.ObjectSlots, before + 200, 2 * (before + 200) + 64);
+        Assert.Equal(round, scene.Objects.Skip(before));
+        Assert.Equal(round, scene.Roots.Skip(scene.Roots.Count - 200));
+    }
+
     private sealed class Thrower : Component
     {
         protected override void OnFrame() => throw new InvalidOperationException("boom");
