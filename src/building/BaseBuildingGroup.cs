@@ -171,9 +171,13 @@ namespace Joistry
             building.Transform.SetParent(Transform, true);
             if (clean)
             {
-                if (!listed) _places!.AddPivot(building, ++_pivotOrder);
-                _places!.AddSockets(building, stamp);
-                NotePlaces();
+                // A piece or socket that is not under the group is looked up member by member until the index is made again.
+                if (building.Transform.IsChildOf(Transform) && _places!.AddSockets(building, stamp, Transform))
+                {
+                    if (!listed) _places.AddPivot(building, ++_pivotOrder);
+                    NotePlaces();
+                }
+                else _places = null;
             }
             building.buildingGroup = this;
             PopulateBatchedFilters(building, true);
@@ -265,21 +269,28 @@ namespace Joistry
             if (PlacesClean()) return _places;
             // A member list that is not the members listening (filled from outside) is asked member by member.
             if (_memberListeners.Count != groupBuildings.Count) return null;
+            // ... and so is one whose members do not all stand under the group, where their moves show.
             foreach (var m in groupBuildings)
             {
-                if (m.Exists() && !ReferenceEquals(m.listeningTo, this)) return null;
+                if (m.Exists() && (!ReferenceEquals(m.listeningTo, this) || !m.Transform.IsChildOf(Transform))) return null;
             }
-            _places ??= new GroupPlaces();
-            _places.Clear();
+            var places = _places ??= new GroupPlaces();
+            places.Clear();
             _pivotOrder = 0;
             foreach (var m in groupBuildings)
             {
-                if (m.Exists()) _places.AddPivot(m, ++_pivotOrder);
+                if (m.Exists()) places.AddPivot(m, ++_pivotOrder);
             }
-            _memberListeners.ForEach(this, static (g, m, stamp) =>
+            bool complete = true;
+            _memberListeners.ForEach(this, (g, m, stamp) =>
             {
-                if (m.Exists() && m.listenStamp == stamp) g._places!.AddSockets(m, stamp);
+                if (complete && m.Exists() && m.listenStamp == stamp) complete = places.AddSockets(m, stamp, g.Transform);
             });
+            if (!complete)
+            {
+                _places = null;
+                return null;
+            }
             NotePlaces();
             return _places;
         }

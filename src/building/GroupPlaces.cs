@@ -44,13 +44,19 @@ internal sealed class GroupPlaces
         new((int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Y / CellSize), (int)MathF.Floor(p.Z / CellSize));
 
     /// <summary>The member's sockets, each under the cell where it stands; <paramref name="order"/> is the member's
-    /// place among the listeners.</summary>
-    public void AddSockets(BaseBuilding member, long order)
+    /// place among the listeners. False (and nothing added) when a socket is not under <paramref name="root"/>: its
+    /// moves would not show in the root's <see cref="Transform.HierarchyVersion"/>.</summary>
+    public bool AddSockets(BaseBuilding member, long order, Transform root)
     {
+        foreach (var s in member.sockets)
+        {
+            if (s.Exists() && !s.Transform.IsChildOf(root)) return false;
+        }
         foreach (var s in member.sockets)
         {
             if (s.Exists()) Put(_sockets, CellOf(s.Transform.Position), member, order);
         }
+        return true;
     }
 
     public void RemoveSockets(BaseBuilding member)

@@ -413,6 +413,21 @@ public class GroupOccupancyAtScaleTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
+    public void ASocketKeptOutsideItsPieceIsStillFoundWhereItIs(bool askEveryMember)
+    {
+        BuildGrid(askEveryMember);
+        var stray = BuildWorld.Socket(_tiles[(Side - 1, 0)], "Floor East");
+        stray.Transform.SetParent(null);
+        Tile(Side, Side - 1);
+        var north = BuildWorld.Socket(_tiles[(0, Side - 1)], "Floor North");
+        stray.Transform.Position = north.Transform.Position;
+        Tile(0, Side);
+        Assert.True(stray.isOccupied);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
     public void HandlersSeeTheSocketsOfMembersThatJoinedBeforeThemAlreadyMarked(bool askEveryMember)
     {
         BuildGrid(askEveryMember);
