@@ -16,7 +16,9 @@ public sealed class Transform : EngineObject
     private Transform? _parent;
     // Made with the first child: most objects of a scene are leaves.
     private List<Transform>? _children;
-    private Matrix4x4 _localToWorld;
+    // The world matrix is affine (its last column is always 0, 0, 0, 1): its three axis rows and its translation
+    // are all that is kept, 16 bytes less on every transform of a scene.
+    private Vector3 _worldX, _worldY, _worldZ, _worldT;
     private bool _dirty = true;
     private int _version;
     private int _hierarchyVersion;
@@ -109,7 +111,11 @@ public sealed class Transform : EngineObject
 
     public Vector3 Position
     {
-        get { var m = LocalToWorld; return new Vector3(m.M41, m.M42, m.M43); }
+        get
+        {
+            if (_dirty) UpdateWorld();
+            return _worldT;
+        }
         set
         {
             if (!value.IsFinite()) { Log.Error($"Refused a non-finite position {value}.", SceneObject); return; }
@@ -159,14 +165,24 @@ public sealed class Transform : EngineObject
     {
         get
         {
-            if (_dirty)
-            {
-                var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-                _localToWorld = _parent is null ? local : local * _parent.LocalToWorld;
-                _dirty = false;
-            }
-            return _localToWorld;
+            if (_dirty) UpdateWorld();
+            return new Matrix4x4(
+                _worldX.X, _worldX.Y, _worldX.Z, 0,
+                _worldY.X, _worldY.Y, _worldY.Z, 0,
+                _worldZ.X, _worldZ.Y, _worldZ.Z, 0,
+                _worldT.X, _worldT.Y, _worldT.Z, 1);
         }
+    }
+
+    private void UpdateWorld()
+    {
+        var m = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        if (_parent is not null) m *= _parent.LocalToWorld;
+        _worldX = new Vector3(m.M11, m.M12, m.M13);
+        _worldY = new Vector3(m.M21, m.M22, m.M23);
+        _worldZ = new Vector3(m.M31, m.M32, m.M33);
+        _worldT = new Vector3(m.M41, m.M42, m.M43);
+        _dirty = false;
     }
 
     public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
