@@ -7,8 +7,8 @@ namespace Refurb.Bench;
 
 /// <summary>
 /// The drawing backend's per-frame grouping of still renderers (3 meshes x 8 materials, none moving), CPU side only:
-/// walking the runtime's <see cref="RenderSet"/> buckets (refresh, each member's world box, its matrix into its
-/// bucket's list) beside the baseline of grouping every renderer afresh (its mesh looked up on its object, its box
+/// walking the runtime's <see cref="RenderSet"/> buckets as the window does (each member checked for a changed mesh or
+/// material, its world box, its matrix into its bucket's list) beside the baseline of grouping every renderer afresh (its mesh looked up on its object, its box
 /// transformed, a dictionary look-up by mesh, sub-mesh and material, then the groups sorted), which the window's
 /// renderer did before the set.
 /// </summary>
@@ -41,6 +41,8 @@ public class RenderGroupingBench
             _renderers.Add(r);
         }
         _runtime.Step(1f / 60f);
+        // Materials were given after the renderers went live: filed by mesh alone until now.
+        RenderSet.For(_runtime).Refresh();
         Buckets();
         Regroup();
     }
@@ -68,7 +70,6 @@ public class RenderGroupingBench
     public int Buckets()
     {
         var set = RenderSet.For(_runtime);
-        set.Refresh();
         var buckets = set.Buckets;
         while (_bucketLists.Count < buckets.Count) _bucketLists.Add([]);
         float nearest = float.MaxValue;
@@ -81,6 +82,7 @@ public class RenderGroupingBench
             for (int i = 0; i < bucket.Count; i++)
             {
                 var r = bucket[i];
+                if (!RenderSet.IsFiledRight(r)) throw new InvalidOperationException("nothing changed, nothing to move");
                 var bounds = r.WorldBoundsOf(local);
                 nearest = MathF.Min(nearest, bounds.Center.LengthSquared());
                 list.Add(r.Transform.LocalToWorld);

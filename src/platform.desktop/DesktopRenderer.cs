@@ -291,9 +291,20 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         _casterHash = new HashCode();
         _casterHash.Add(_lighting.LightViewProjection);
         var set = RenderSet.For(runtime);
-        set.Refresh();
         var buckets = set.Buckets;
+        _frameStamp++;
+        _stale.Clear();
+        // One pass: a renderer whose mesh or materials were changed is set aside, moved to its new buckets after the
+        // walk (moving it during the walk would reorder the buckets being walked) and collected there.
         for (int b = 0; b < buckets.Count; b++) CollectBucket(buckets[b], view, pos, shadows);
+        foreach (var r in _stale)
+        {
+            if (RenderSet.IsFiledRight(r)) continue; // in several buckets: moved already
+            set.Refile(r);
+            var filed = RenderSet.BucketsOf(r);
+            for (int s = 0; s < filed.Count; s++) CollectOne(filed[s], r, view, pos, shadows);
+        }
+        MergeCasters();
         runtime.Registry<SpriteQuad>().CopyTo(_quads);
         _decalView = view;
         _decals.Collect(_quads, pos, cam.Transform.Rotation, _decalVisible ??= b => _decalView.MayContain(b) && _roomView.IsVisible(b));
@@ -308,6 +319,8 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         public RenderBucket Bucket = null!;
         public MeshRenderer First = null!;
         public float Nearest;
+        // The frame its lists were last started in.
+        public int ViewFrame = -1, CastFrame = -1;
 
         public static List<Matrix4x4> ListFor(List<(EngineMesh Mesh, List<Matrix4x4> Worlds)> lists, EngineMesh mesh)
         {
@@ -320,87 +333,104 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
     }
 
     private readonly List<BucketDraw> _drawn = [];
+    private readonly List<BucketDraw> _casting = [];
+    private readonly List<MeshRenderer> _stale = [];
+    private int _frameStamp;
 
     private void CollectBucket(RenderBucket bucket, in ViewVolume view, Vector3 pos, bool shadows)
+    {
+        for (int i = 0; i < bucket.Count; i++)
+        {
+            var r = bucket[i];
+            if (!RenderSet.IsFiledRight(r)) { _stale.Add(r); continue; }
+            CollectOne(bucket, r, view, pos, shadows);
+        }
+    }
+
+    /// <summary>One renderer's sub-mesh of a bucket into the frame's lists (or nothing, when no pass needs it).</summary>
+    private void CollectOne(RenderBucket bucket, MeshRenderer r, in ViewVolume view, Vector3 pos, bool shadows)
     {
         var mesh = bucket.Mesh;
         int sub = bucket.SubMesh;
         if (!mesh.Exists())
         {
-            for (int i = 0; i < bucket.Count; i++)
-            {
-                var r = bucket[i];
-                Warn(r.Id, $"'{r.Name}' has a mesh renderer but no mesh (unknown or missing mesh): drawing a placeholder.");
-                if (sub == 0) _transparent.Add((r, Primitives.Shared(PrimitiveShape.Cube), -1, null, 0));
-            }
+            Warn(r.Id, $"'{r.Name}' has a mesh renderer but no mesh (unknown or missing mesh): drawing a placeholder.");
+            if (sub == 0) _transparent.Add((r, Primitives.Shared(PrimitiveShape.Cube), -1, null, 0));
             return;
         }
         // A mesh without sub-meshes (yet) draws nothing; its renderers still hold one bucket.
         if (sub >= mesh.SubMeshCount) return;
         var mat = bucket.Material;
         bool opaque = mat is { IsTransparent: false };
-        var draw = bucket.BackendState as BucketDraw;
-        bool listed = false;
-        var local = mesh.Bounds;
-        for (int i = 0; i < bucket.Count; i++)
+        var world = r.Transform.LocalToWorld;
+        var bounds = r.WorldBoundsOf(mesh.Bounds);
+        // A renderer of several sub-meshes is in several buckets: count it once.
+        if (!_roomView.IsVisible(bounds)) { if (sub == 0) RoomCulled++; return; }
+        bool inView = view.MayContain(bounds);
+        if (inView && view.PixelsAcross(bounds) < SmallPropPixels) inView = false;
+        bool casts = shadows && opaque && r.castShadows && _shadow.MayCast(bounds);
+        if (!inView && !casts) { if (sub == 0) Culled++; return; }
+        float dist = Vector3.DistanceSquared(pos, bounds.Center);
+        if (inView && !opaque)
         {
-            var r = bucket[i];
-            var world = r.Transform.LocalToWorld;
-            var bounds = r.WorldBoundsOf(local);
-            // A renderer of several sub-meshes is in several buckets: count it once.
-            if (!_roomView.IsVisible(bounds)) { if (sub == 0) RoomCulled++; continue; }
-            bool inView = view.MayContain(bounds);
-            if (inView && view.PixelsAcross(bounds) < SmallPropPixels) inView = false;
-            bool casts = shadows && opaque && r.castShadows && _shadow.MayCast(bounds);
-            if (!inView && !casts) { if (sub == 0) Culled++; continue; }
-            float dist = Vector3.DistanceSquared(pos, bounds.Center);
-            if (inView && !opaque)
+            var drawMesh = DetailLevels ? _detail.For(mesh, world, view.PixelsPerUnitAt(bounds.Center)) : mesh;
+            _transparent.Add((r, drawMesh, sub, mat, dist));
+            return;
+        }
+        if (bucket.BackendState is not BucketDraw draw) bucket.BackendState = draw = new BucketDraw { Bucket = bucket };
+        if (inView)
+        {
+            if (draw.ViewFrame != _frameStamp)
             {
-                var drawMesh = DetailLevels ? _detail.For(mesh, world, view.PixelsPerUnitAt(bounds.Center)) : mesh;
-                _transparent.Add((r, drawMesh, sub, mat, dist));
-                continue;
+                // Empty even after a frame that failed between collecting and drawing.
+                foreach (var (_, worlds) in draw.View) worlds.Clear();
+                draw.ViewFrame = _frameStamp;
+                draw.First = r;
+                draw.Nearest = dist;
+                _drawn.Add(draw);
             }
-            if (draw is null) bucket.BackendState = draw = new BucketDraw { Bucket = bucket };
-            if (inView)
+            else if (dist < draw.Nearest) draw.Nearest = dist;
+            var drawMesh = DetailLevels ? _detail.For(mesh, world, view.PixelsPerUnitAt(bounds.Center)) : mesh;
+            BucketDraw.ListFor(draw.View, drawMesh).Add(world);
+        }
+        if (casts)
+        {
+            if (draw.CastFrame != _frameStamp)
             {
-                var drawMesh = DetailLevels ? _detail.For(mesh, world, view.PixelsPerUnitAt(bounds.Center)) : mesh;
-                if (!listed)
+                foreach (var (_, worlds) in draw.Cast) worlds.Clear();
+                draw.CastFrame = _frameStamp;
+                _casting.Add(draw);
+            }
+            var shadowMesh = DetailLevels ? _detail.For(mesh, world, _shadow.TexelsPerUnit) : mesh;
+            _casterHash.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(shadowMesh));
+            _casterHash.Add(shadowMesh.Version);
+            _casterHash.Add(sub);
+            _casterHash.Add(world);
+            BucketDraw.ListFor(draw.Cast, shadowMesh).Add(world);
+        }
+    }
+
+    /// <summary>Casters of one mesh draw together whatever their materials.</summary>
+    private void MergeCasters()
+    {
+        foreach (var draw in _casting)
+        {
+            int sub = draw.Bucket.SubMesh;
+            foreach (var (castMesh, worlds) in draw.Cast)
+            {
+                if (worlds.Count == 0) continue;
+                var key = (castMesh, sub);
+                if (!_casters.TryGetValue(key, out var list))
                 {
-                    // Empty even after a frame that failed between collecting and drawing.
-                    foreach (var (_, worlds) in draw.View) worlds.Clear();
-                    listed = true;
-                    draw.First = r;
-                    draw.Nearest = dist;
-                    _drawn.Add(draw);
+                    list = PooledList();
+                    _casters[key] = list;
+                    _casterKeys.Add(key);
                 }
-                else if (dist < draw.Nearest) draw.Nearest = dist;
-                BucketDraw.ListFor(draw.View, drawMesh).Add(world);
-            }
-            if (casts)
-            {
-                var shadowMesh = DetailLevels ? _detail.For(mesh, world, _shadow.TexelsPerUnit) : mesh;
-                _casterHash.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(shadowMesh));
-                _casterHash.Add(shadowMesh.Version);
-                _casterHash.Add(sub);
-                _casterHash.Add(world);
-                BucketDraw.ListFor(draw.Cast, shadowMesh).Add(world);
+                list.AddRange(worlds);
+                worlds.Clear();
             }
         }
-        if (draw is null) return;
-        // Casters of one mesh draw together whatever their materials.
-        foreach (var (castMesh, worlds) in draw.Cast)
-        {
-            if (worlds.Count == 0) continue;
-            var key = (castMesh, sub);
-            if (!_casters.TryGetValue(key, out var list))
-            {
-                list = PooledList();
-                _casters[key] = list;
-                _casterKeys.Add(key);
-            }
-            list.AddRange(worlds);
-            worlds.Clear();
-        }
+        _casting.Clear();
     }
 
     private List<Matrix4x4> PooledList() => _listPool.Count > 0 ? _listPool.Pop() : [];

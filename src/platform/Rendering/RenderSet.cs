@@ -46,25 +46,37 @@ public sealed class RenderSet : RuntimeSystem
     }
 
     /// <summary>Moves every renderer whose mesh, sub-mesh count or materials differ from its buckets' to the right
-    /// ones. The drawing backend calls it once a frame before walking the buckets.</summary>
+    /// ones. A walker either calls this before walking the buckets, or checks each member with
+    /// <see cref="IsFiledRight"/> as it goes and <see cref="Refile"/>s the ones that are not after the walk.</summary>
     public void Refresh()
     {
-        foreach (var r in _all)
-        {
-            if (IsFiledRight(r)) continue;
-            Unfile(r);
-            File(r);
-        }
+        foreach (var r in _all) Refile(r);
     }
 
-    private static bool IsFiledRight(MeshRenderer r)
+    /// <summary>Moves a member to the buckets of what it draws now, if it is not in them; moving changes the buckets'
+    /// order and members, so never while walking them.</summary>
+    public void Refile(MeshRenderer r)
     {
-        var filed = r.FiledIn;
+        if (r.SetIndex < 0 || r.SetIndex >= _all.Count || !ReferenceEquals(_all[r.SetIndex], r) || IsFiledRight(r)) return;
+        Unfile(r);
+        File(r);
+    }
+
+    /// <summary>The buckets a member is in, one per sub-mesh.</summary>
+    public static IReadOnlyList<RenderBucket> BucketsOf(MeshRenderer r) => r.FiledIn;
+
+    /// <summary>Whether a renderer is in the buckets of its mesh, sub-mesh count and materials as they are now.</summary>
+    public static bool IsFiledRight(MeshRenderer r)
+    {
         var mesh = r.Mesh;
         int subs = mesh is null ? 1 : Math.Max(1, mesh.SubMeshCount);
-        if (filed.Length != subs || !ReferenceEquals(filed[0].Mesh, mesh)) return false;
+        // The first bucket is kept on the renderer itself: most have one sub-mesh, and a frame checks every one.
+        if (subs != r.FiledCount || r.Filed0 is not { } first || !ReferenceEquals(first.Mesh, mesh)) return false;
         var mats = r.sharedMaterials;
-        for (int s = 0; s < filed.Length; s++)
+        if (!ReferenceEquals(first.Material, MaterialFor(mats, 0))) return false;
+        if (subs == 1) return true;
+        var filed = r.FiledIn;
+        for (int s = 1; s < subs; s++)
         {
             if (!ReferenceEquals(filed[s].Material, MaterialFor(mats, s))) return false;
         }
@@ -96,6 +108,8 @@ public sealed class RenderSet : RuntimeSystem
         }
         r.FiledIn = filed;
         r.Slots = slots;
+        r.Filed0 = filed[0];
+        r.FiledCount = subs;
     }
 
     private void Unfile(MeshRenderer r)
@@ -115,6 +129,8 @@ public sealed class RenderSet : RuntimeSystem
         }
         r.FiledIn = [];
         r.Slots = [];
+        r.Filed0 = null;
+        r.FiledCount = 0;
     }
 
     private void Drop(RenderBucket b)
@@ -129,7 +145,7 @@ public sealed class RenderSet : RuntimeSystem
 
     public override void OnShutdown()
     {
-        foreach (var r in _all) { r.SetIndex = -1; r.FiledIn = []; r.Slots = []; }
+        foreach (var r in _all) { r.SetIndex = -1; r.FiledIn = []; r.Slots = []; r.Filed0 = null; r.FiledCount = 0; }
         _all.Clear();
         _buckets.Clear();
         _byKey.Clear();

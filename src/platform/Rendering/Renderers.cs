@@ -81,6 +81,8 @@ public sealed class MeshRenderer : Component
     internal int SetIndex = -1;
     internal RenderBucket[] FiledIn = [];
     internal int[] Slots = [];
+    internal RenderBucket? Filed0;
+    internal int FiledCount;
 
     protected override void OnEnabled() => RenderSet.For(Runtime.Current).Add(this);
 
