@@ -95,15 +95,10 @@ namespace Joistry.Core.Saving
             }
             building.PlaceBuilding();
 
-            // Marking sockets where members stand: the pairs among earlier members were marked when they loaded,
-            // so only the new piece's sockets and the sockets under its position are left.
+            // Marking sockets where members stand: the pairs among earlier members were marked when they loaded, and
+            // the sockets under the new piece when it joined (the group tells its members, as when a piece is placed),
+            // so only the new piece's own sockets are left.
             instanceGroup.HandleOccupiedSockets(building);
-            pos = building.Transform.Position;
-            foreach (var m in instanceGroup.buildings)
-            {
-                if (!m.Exists() || ReferenceEquals(m, building)) continue;
-                if (m.ReturnSocket(pos, building.buildingType) is { } s) s.isOccupied = true;
-            }
             _onBuildingLoaded?.Invoke(building);
             return building;
         }
