@@ -551,8 +551,10 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         var identity = Frame.ToDrawing(Matrix4x4.Identity);
-        foreach (var g in _decals.Groups)
+        var groups = _decals.Groups;
+        for (int i = 0; i < groups.Count; i++) // by index: the list's interface would box an enumerator
         {
+            var g = groups[i];
             _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.Get(_decals.TextureOf(g));
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
             _shader.SetSurface(Vector2.One, Vector3.Zero);

@@ -80,15 +80,21 @@ public sealed class RoomView
         _outdoorsRect = ScreenRect2.Empty;
         VisibleRoomCount = 0;
         CameraRoom = null;
-        foreach (var r in rooms)
+        // By index: a foreach over the interface would box an enumerator every frame.
+        for (int i = 0; i < rooms.Count; i++)
         {
+            var r = rooms[i];
             if (!r.IsActiveAndEnabled) continue;
             _rooms.Add(r);
             _boxes.Add(r.WorldBounds);
             _seen.Add(ScreenRect2.Empty);
         }
         if (_rooms.Count == 0) return;
-        foreach (var p in portals) if (p.IsActiveAndEnabled && p.open) _portals.Add(p);
+        for (int i = 0; i < portals.Count; i++)
+        {
+            var p = portals[i];
+            if (p.IsActiveAndEnabled && p.open) _portals.Add(p);
+        }
 
         var pos = camera.Transform.Position;
         float best = float.MaxValue;
