@@ -312,11 +312,16 @@ namespace Joistry.Core.Saving
             var seen = new HashSet<JYSavedItem>(ReferenceEqualityComparer.Instance);
             foreach (var scene in Runtime.Current.LoadedScenes)
             {
-                foreach (var o in scene.Objects)
+                var objects = scene.Objects;
+                for (int k = 0; k < objects.Count; k++)
                 {
+                    var o = objects[k];
                     if (!o.ActiveInHierarchy) continue;
-                    foreach (var c in o.Components)
+                    // Indexed: a foreach through the list interface makes an enumerator per object of the scene.
+                    var comps = o.Components;
+                    for (int i = 0; i < comps.Count; i++)
                     {
+                        var c = comps[i];
                         if (c is not JYSavedItem item || c.IsDestroyed || !seen.Add(item)) continue;
                         var record = item.Save();
                         if (record is not null) list.Add(record);
