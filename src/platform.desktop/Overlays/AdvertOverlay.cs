@@ -12,11 +12,18 @@ public sealed class AdvertOverlay : IDesktopOverlay
 {
     public int Order => 200;
 
+    // Kept between frames so drawing the banners allocates nothing: the list they are copied into, and the caption
+    // of the last banner size drawn.
+    private readonly List<BannerAdvert> _banners = [];
+    private (int Width, int Height) _captionSize = (-1, -1);
+    private string _caption = "";
+
     public void Draw(int screenWidth, int screenHeight)
     {
         var screen = new Vector2(screenWidth, screenHeight);
         ScreenHeight = screenHeight;
-        foreach (var b in AdService.Banners)
+        AdService.CopyBanners(_banners);
+        foreach (var b in _banners)
         {
             if (!b.IsVisible) continue;
             var rect = b.ScreenRect(screen);
@@ -24,8 +31,14 @@ public sealed class AdvertOverlay : IDesktopOverlay
             var tag = (new Vector2(rect.Min.X + 4, rect.Min.Y + rect.Size.Y - 18), new Vector2(34, 14));
             Box(tag, Rgba(240, 190, 40));
             CentredText("Ad", tag, 10, Rgba(20, 20, 20));
-            CentredText($"Test banner {b.Size.Width}x{b.Size.Height}", rect, 18, Rgba(30, 60, 110));
+            if (_captionSize != (b.Size.Width, b.Size.Height))
+            {
+                _captionSize = (b.Size.Width, b.Size.Height);
+                _caption = $"Test banner {b.Size.Width}x{b.Size.Height}";
+            }
+            CentredText(_caption, rect, 18, Rgba(30, 60, 110));
         }
+        _banners.Clear();
         if (AdvertScreen.IsShowing) DrawFullScreen(screen);
     }
 

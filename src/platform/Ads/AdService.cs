@@ -99,6 +99,14 @@ public static class AdService
     /// <summary>Live banner adverts (loaded or not), for drawing. Any thread.</summary>
     public static BannerAdvert[] Banners { get { lock (Gate) return LiveBanners.ToArray(); } }
 
+    /// <summary>Fills <paramref name="into"/> (cleared first) with the live banners: the same as <see cref="Banners"/>
+    /// without a new array, for a caller that draws them every frame. Any thread.</summary>
+    public static void CopyBanners(List<BannerAdvert> into)
+    {
+        into.Clear();
+        lock (Gate) into.AddRange(LiveBanners);
+    }
+
     /// <summary>Waits until no advert work is due or running (test helper; with a manual clock, work that is not
     /// yet due does not count). False on timeout.</summary>
     public static bool WaitForIdle(TimeSpan timeout) => Dispatcher.WaitIdle(timeout);
