@@ -141,13 +141,14 @@ public class PhysicsStepBench
 /// <summary>Dynamic unit boxes in stacks of two on a grid (2 m apart) from <c>origin</c>, for the step suites.</summary>
 internal static class CrateStacks
 {
-    /// <summary>Static unit boxes, <paramref name="perRow"/> to a row, 3 m apart from <paramref name="origin"/>.</summary>
-    public static void AddStatic(int count, int perRow, Vector3 origin)
+    /// <summary>Static unit boxes, <paramref name="perRow"/> to a row, <paramref name="spacing"/> apart from
+    /// <paramref name="origin"/> (1 m: a floor of touching tiles).</summary>
+    public static void AddStatic(int count, int perRow, Vector3 origin, float spacing = 3f)
     {
         for (int i = 0; i < count; i++)
         {
             var o = new SceneObject($"static{i}");
-            o.Transform.Position = origin + new Vector3((i % perRow) * 3f, 0, (i / perRow) * 3f);
+            o.Transform.Position = origin + new Vector3((i % perRow) * spacing, 0, (i / perRow) * spacing);
             o.AddComponent<BoxCollider>();
         }
     }

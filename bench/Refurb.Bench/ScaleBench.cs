@@ -277,8 +277,8 @@ public class FurnishBench
     public void Cleanup() => _runtime.Shutdown(runQuitHooks: false);
 }
 
-/// <summary>One physics step of 1,000 awake boxes in stacks, among static colliders elsewhere, on the frame thread
-/// alone and with the runtime's default threading.</summary>
+/// <summary>One physics step of 1,000 awake boxes in stacks, among static colliders elsewhere (apart, or touching like
+/// floor tiles), on the frame thread alone and with the runtime's default threading.</summary>
 [MemoryDiagnoser]
 public class AwakeBoxesStepBench
 {
@@ -292,6 +292,10 @@ public class AwakeBoxesStepBench
     [Params("one thread", "defaults")]
     public string Threading = "";
 
+    /// <summary>The static boxes 3 m "apart", or "touching" like the tiles of a floor.</summary>
+    [Params("apart", "touching")]
+    public string Statics = "";
+
     [GlobalSetup]
     public void Setup()
     {
@@ -301,7 +305,7 @@ public class AwakeBoxesStepBench
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().size = new Vector3(200, 1, 200);
         int side = (int)MathF.Ceiling(MathF.Sqrt(StaticColliders));
-        CrateStacks.AddStatic(StaticColliders, side, new Vector3(300, 0.5f, 0));
+        CrateStacks.AddStatic(StaticColliders, side, new Vector3(300, 0.5f, 0), Statics == "touching" ? 1f : 3f);
         CrateStacks.Add(25, 20, new Vector3(-25, 0, -20));
         _world = PhysicsWorld.Current;
         _world.AllowSleep = false;

@@ -60,6 +60,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     private World MakeJitterWorld()
     {
         var w = new World { BroadPhaseFilter = new PairFilter(this) };
+        w.DynamicTree.Filter = KeepPair;
         // Sized for stacks at the default 0.02 s step.
         w.SubstepCount = 2;
         w.SolverIterations = (8, 4);
@@ -861,6 +862,16 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     internal bool HasContact(Collider a, Collider b) => _contactPairs.ContainsKey(PairKey(a, b));
 
     internal bool HasTriggerPair(Collider a, Collider b) => _triggerPairs.ContainsKey(PairKey(a, b));
+
+    /// <summary>Which overlapping shapes the broadphase keeps as a pair (the narrow phase walks every kept pair each
+    /// step). Two static bodies never touch in the solver, and a static collider's body stays static for life, so
+    /// their pairs are dropped: a floor of touching tiles kept a pair per neighbour (50 ms a step at 50,000 tiles).
+    /// Rigid bodies switch between dynamic and kinematic only, and keep every pair.</summary>
+    private static bool KeepPair(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (!World.DefaultDynamicTreeFilter(a, b)) return false;
+        return !(a is RigidBodyShape { RigidBody.MotionType: MotionType.Static } && b is RigidBodyShape { RigidBody.MotionType: MotionType.Static });
+    }
 
     /// <summary>Solid pairs only: triggers never collide. A mover's kinematic capsule does collide, so bodies land on
     /// it; it pushes nothing by itself because its sweeps stop a skin short of them.</summary>
