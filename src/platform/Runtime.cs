@@ -720,8 +720,8 @@ public sealed class RuntimeOptions
     /// of awake bodies, stay on the frame thread. A threaded step is close to, but not bit for bit, a single-threaded one.</summary>
     public int ThreadedPhysicsFromAwakeBodies { get; init; } = 200;
     /// <summary>Threads a threaded step runs on, the frame thread included (at most the processor count). The pool's
-    /// workers spin while a step runs, so more threads buy little time for many cores: four take most of the gain.</summary>
-    public int PhysicsThreads { get; init; } = 4;
+    /// workers spin while a step runs, and past eight they buy nothing more (see the physics README).</summary>
+    public int PhysicsThreads { get; init; } = 8;
 }
 
 /// <summary>Assets that hold native or pooled resources release them when destroyed.</summary>

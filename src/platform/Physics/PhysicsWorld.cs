@@ -571,7 +571,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         var options = Runtime?.Options;
         int from = options?.ThreadedPhysicsFromAwakeBodies ?? 0;
         bool multi = options is { MultiThreadedPhysics: true } || (from > 0 && _world.RigidBodies.ActiveCount >= from);
-        if (multi) SizePool(options?.PhysicsThreads ?? 4);
+        if (multi) SizePool(options?.PhysicsThreads ?? 8);
         _world.Step(dt, multi);
         _stepStamp++;
         // Written-back poses are the world's own; no re-sync needed for them, nor for the colliders riding on
