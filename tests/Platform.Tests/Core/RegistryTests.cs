@@ -31,12 +31,6 @@ public class RegistryTests
         return o.AddComponent<MeshRenderer>();
     }
 
-    private sealed class Action1 : Component
-    {
-        public Action? frame;
-        protected override void OnFrame() => frame?.Invoke();
-    }
-
     [Fact]
     public void RendererIsDrawnExactlyWhileItIsLive()
     {
@@ -84,7 +78,7 @@ public class RegistryTests
         w.Runtime.Renderer = draw;
         var queued = Renderer(w, "queued", 1);
         var now = Renderer(w, "now", 2);
-        var killer = w.Add<Action1>("killer");
+        var killer = w.Add<FrameAction>("killer");
         killer.frame = () =>
         {
             Component.Destroy(queued.SceneObject);
