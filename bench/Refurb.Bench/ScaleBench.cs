@@ -273,6 +273,16 @@ public class FurnishBench
         return vertices + _group.buildings.Count;
     }
 
+    /// <summary>The same, then the frame that follows: the pieces' colliders are built into the physics world at the
+    /// next step, so this row holds everything placing costs until the pieces stand in the world.</summary>
+    [Benchmark(Description = "the same, then the next frame")]
+    public int PlaceAllThenStep()
+    {
+        int n = PlaceAll();
+        _runtime.Step(1f / 60f);
+        return n;
+    }
+
     [GlobalCleanup]
     public void Cleanup() => _runtime.Shutdown(runQuitHooks: false);
 }
