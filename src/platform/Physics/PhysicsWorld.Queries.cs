@@ -30,10 +30,21 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Sets up a query; false (with a log line) on a world whose runtime was shut down.</summary>
-    private bool Begin(int mask, TriggerInteraction triggers)
+    private bool Begin(int mask, TriggerInteraction triggers) => Begin(mask, triggers, default, default, bounded: false);
+
+    /// <summary>Sets up a ray of finite reach: only what moved near the ray's box is brought in first.</summary>
+    private bool BeginRay(int mask, TriggerInteraction triggers, Vector3 origin, Vector3 dir, float maxDistance)
+    {
+        if (float.IsPositiveInfinity(maxDistance)) return Begin(mask, triggers);
+        var end = origin + dir * maxDistance;
+        return Begin(mask, triggers, Vector3.Min(origin, end), Vector3.Max(origin, end), bounded: true);
+    }
+
+    private bool Begin(int mask, TriggerInteraction triggers, Vector3 min, Vector3 max, bool bounded)
     {
         if (IsShutDown) { Log.Error("A query reached the physics world of a runtime that was shut down."); return false; }
-        EnsureSynced();
+        if (bounded) EnsureSynced(min, max);
+        else EnsureSynced();
         _qMask = mask;
         _qTriggers = triggers switch
         {
@@ -88,7 +99,7 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         if (!CheckRay(origin, direction, maxDistance, "Raycast", out var dir)) return false;
-        if (!Begin(layerMask, triggers)) return false;
+        if (!BeginRay(layerMask, triggers, origin, dir, maxDistance)) return false;
         return CastRay(origin, dir, maxDistance, out hit);
     }
 
@@ -115,7 +126,7 @@ public sealed partial class PhysicsWorld
     public RayHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, TriggerInteraction triggers)
     {
         if (!CheckRay(origin, direction, maxDistance, "RaycastAll", out var dir)) return [];
-        if (!Begin(layerMask, triggers)) return [];
+        if (!BeginRay(layerMask, triggers, origin, dir, maxDistance)) return [];
         var all = new List<RayHit>();
         _qAll = all;
         _qOrigin = origin;

@@ -473,6 +473,43 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         if (Transform.PhysicsMoved.Count > 0) SyncMoved();
     }
 
+    /// <summary>Like <see cref="EnsureSynced()"/> for a query that can only see the box from <paramref name="min"/>
+    /// to <paramref name="max"/>: a static collider that only slid, away from that box before and after, stays queued
+    /// for the next query or step that can see it (moving a body in Jitter costs about as much as a ray).</summary>
+    internal void EnsureSynced(Vector3 min, Vector3 max)
+    {
+        if (IsShutDown) return;
+        if (_changed.Count > 0) SyncChanged();
+        if (Transform.PhysicsMoved.Count > 0) SyncMoved(new JBoundingBox(min, max));
+    }
+
+    /// <summary>Whether every collider on the transform can wait: static on its own body, built, turned and scaled as
+    /// built (so its boxes only shift), and clear of <paramref name="region"/> at its old and new place.</summary>
+    private bool CanWait(Transform t, in JBoundingBox region)
+    {
+        var comps = t.SceneObject.Components;
+        Vector3 position = default;
+        bool read = false;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is RigidBody rb && rb.World == this) return false;
+            if (comps[i] is not Collider c || c.World != this || t.Version == c.SyncedVersion) continue;
+            if (c is CharacterMover || c.WatchesOthers || !c.HasBuilt || c.BodyOwner is not null || c.OwnBody is not { } own) return false;
+            if (FindAttached(c) is not null || !FrameFor(c).Near(c.BuiltFrame) || (Quaternion)own.Orientation != t.Rotation) return false;
+            if (!read) { position = t.Position; read = true; }
+            JVector delta = position - (Vector3)own.Position;
+            foreach (var shape in c.Shapes)
+            {
+                var box = shape.WorldBoundingBox;
+                if (Overlaps(box, region) || Overlaps(new JBoundingBox(box.Min + delta, box.Max + delta), region)) return false;
+            }
+        }
+        return true;
+    }
+
+    private static bool Overlaps(in JBoundingBox a, in JBoundingBox b) =>
+        a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
+
     /// <summary>Rebuilds the colliders whose settings were set since the last look and now differ from what was
     /// built (set and set back costs nothing).</summary>
     private void SyncChanged()
@@ -498,13 +535,28 @@ public sealed partial class PhysicsWorld : RuntimeSystem
 
     /// <summary>Moves the rigid bodies and colliders whose transforms changed since the last look; the cost is what
     /// moved, not what the world holds.</summary>
-    private void SyncMoved()
+    private void SyncMoved(JBoundingBox? region = null)
     {
         // Swapped out first: a rebuild may move nothing, but hooks run later must queue into a fresh list.
         _moved.Clear();
         _moved.AddRange(Transform.PhysicsMoved);
         foreach (var t in _moved) t.PhysicsQueued = false;
         Transform.PhysicsMoved.Clear();
+        if (region is { } box)
+        {
+            int keep = 0;
+            for (int i = 0; i < _moved.Count; i++)
+            {
+                var t = _moved[i];
+                if (!t.IsDestroyed && CanWait(t, box))
+                {
+                    t.PhysicsQueued = true;
+                    Transform.PhysicsMoved.Add(t);
+                }
+                else _moved[keep++] = t;
+            }
+            _moved.RemoveRange(keep, _moved.Count - keep);
+        }
         // Bodies first, so colliders below them are placed against their new pose.
         foreach (var t in _moved)
         {

@@ -128,4 +128,58 @@ public class MovedColliderTests
         Assert.False(PhysicsQuery.Raycast(new Vector3(0, 9, 0), Vector3.UnitZ, out _, 20f));
         w.Tick();
     }
+
+    public static TheoryData<string> LeftQueued => new()
+    {
+        "slid into a later ray's path",
+        "slid out of a later ray's path",
+        "slid between two far places, then its bounds read",
+        "slid, then a step",
+        "slid twice with a far ray between",
+    };
+
+    /// <summary>A ray of finite reach brings in only what moved near it; a static collider that slid elsewhere stays
+    /// queued, and every later query or step that can see it finds it where it now is.</summary>
+    [Theory]
+    [MemberData(nameof(LeftQueued))]
+    public void ColliderLeftQueuedByAFarRayIsWhereItNowIsForWhatCanSeeIt(string move)
+    {
+        using var w = new TestWorld();
+        var start = move is "slid out of a later ray's path" ? new Vector3(0, 0, 5) : new Vector3(50, 0, 5);
+        var box = w.Box(start, name: "Target");
+        w.Tick();
+        var to = move switch
+        {
+            "slid into a later ray's path" => new Vector3(0, 0, 5),
+            "slid out of a later ray's path" => new Vector3(50, 0, 5),
+            _ => new Vector3(60, 0, 5),
+        };
+        box.Transform.Position = to;
+        // Far from both places: sees nothing, and need not bring the move in.
+        Assert.False(PhysicsQuery.Raycast(new Vector3(-100, 0, 0), Vector3.UnitZ, out _, 20f));
+        switch (move)
+        {
+            case "slid into a later ray's path":
+                Assert.True(PhysicsQuery.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 20f));
+                Assert.Equal(4.5f, hit.Distance, 3);
+                break;
+            case "slid out of a later ray's path":
+                Assert.False(PhysicsQuery.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 20f));
+                Assert.True(PhysicsQuery.Raycast(new Vector3(50, 0, 0), Vector3.UnitZ, out _, 20f));
+                break;
+            case "slid between two far places, then its bounds read":
+                Assert.Equal(to, box.WorldBounds.Center);
+                break;
+            case "slid, then a step":
+                w.Tick();
+                Assert.True(PhysicsQuery.Raycast(new Vector3(60, 0, 0), Vector3.UnitZ, out _, 20f));
+                Assert.False(PhysicsQuery.Raycast(new Vector3(50, 0, 0), Vector3.UnitZ, out _, 20f));
+                break;
+            case "slid twice with a far ray between":
+                box.Transform.Position = new Vector3(0, 0, 5);
+                Assert.False(PhysicsQuery.Raycast(new Vector3(60, 0, 0), Vector3.UnitZ, out _, 20f));
+                Assert.True(PhysicsQuery.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 20f));
+                break;
+        }
+    }
 }
