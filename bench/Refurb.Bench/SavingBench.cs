@@ -95,7 +95,8 @@ public class SavingBench
     public void ClearScene()
     {
         foreach (var g in BaseBuildingGroup.groups.ToArray()) Component.DestroyNow(g.SceneObject);
-        _runtime.Step(1f / 60f);
+        // A whole physics step, so the departed bodies leave Jitter here and not inside the measured load.
+        _runtime.Step(_runtime.Clock.FixedDelta);
     }
 
     [Benchmark(Description = "Load: file to scene, merged"), BenchmarkCategory("Load")]
@@ -106,12 +107,13 @@ public class SavingBench
     }
 
     /// <summary>The load and what it leaves to the next frame: colliders get their physics bodies at the first step,
-    /// and merged meshes are combined when first read (drawn).</summary>
+    /// and merged meshes are combined when first read (drawn). The frame is one physics step long, so that step
+    /// always runs (a shorter frame only sometimes reaches it).</summary>
     [Benchmark(Description = "Load, then ready: first step, merged meshes made"), BenchmarkCategory("Load")]
     public int LoadUntilReady()
     {
         JYSavingManager.Load();
-        _runtime.Step(1f / 60f);
+        _runtime.Step(_runtime.Clock.FixedDelta);
         int vertices = 0;
         foreach (var g in BaseBuildingGroup.groups)
         {
