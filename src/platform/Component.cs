@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Platform;
 
@@ -26,16 +27,33 @@ public sealed class SceneFieldAttribute : Attribute
 /// </summary>
 public abstract partial class Component : EngineObject
 {
-    private SceneObject? _owner;
-    private bool _enabled = true;
+    protected Component() : base(null) { }
+
+    // The owner is kept in the slot that other engine objects keep their name in.
+    private SceneObject? _owner
+    {
+        get => Unsafe.As<SceneObject?>(NameOrOwner);
+        set => NameOrOwner = value;
+    }
 
     internal long OrderIndex;
-    internal bool Created;
-    internal bool Started;
-    internal bool Live;        // enabled hook ran and disabled hook has not
-    internal bool DestroyQueued;
     internal int Scheduled;    // routines and timers of this component still in the scheduler's lists
     internal HookMask Hooks;
+    // The switches below in one byte: with the hook mask they fit where five flags and an int stood.
+    private State _state = State.Enabled;
+
+    [Flags]
+    private enum State : byte { Enabled = 1, Created = 2, Started = 4, Live = 8, DestroyQueued = 16 }
+
+    private bool Get(State s) => (_state & s) != 0;
+    private void Set(State s, bool on) => _state = on ? _state | s : _state & ~s;
+
+    private bool _enabled { get => Get(State.Enabled); set => Set(State.Enabled, value); }
+    internal bool Created { get => Get(State.Created); set => Set(State.Created, value); }
+    internal bool Started { get => Get(State.Started); set => Set(State.Started, value); }
+    /// <summary>The enabled hook ran and the disabled hook has not.</summary>
+    internal bool Live { get => Get(State.Live); set => Set(State.Live, value); }
+    internal bool DestroyQueued { get => Get(State.DestroyQueued); set => Set(State.DestroyQueued, value); }
 
     public SceneObject SceneObject => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
     internal SceneObject? SceneObjectOrNull => _owner;
@@ -149,7 +167,7 @@ public abstract partial class Component : EngineObject
 
 /// <summary>Which hooks a component type overrides, so the loop calls only those.</summary>
 [Flags]
-internal enum HookKind
+internal enum HookKind : byte
 {
     None = 0,
     Frame = 1,

@@ -9,17 +9,30 @@ namespace Platform;
 public abstract class EngineObject
 {
     private static int _nextId;
-    private string _name = "";
+    // The name, for objects that keep one. Transforms and components answer with their owner's name, so they keep
+    // their owner here instead: one reference less on the most numerous objects of a scene.
+    private protected object? NameOrOwner;
 
-    protected EngineObject() => Id = Interlocked.Increment(ref _nextId);
+    protected EngineObject()
+    {
+        Id = Interlocked.Increment(ref _nextId);
+        NameOrOwner = "";
+    }
+
+    /// <summary>For objects that keep their owner in place of a name (their <see cref="Name"/> is overridden).</summary>
+    private protected EngineObject(object? owner)
+    {
+        Id = Interlocked.Increment(ref _nextId);
+        NameOrOwner = owner;
+    }
 
     /// <summary>Unique for the life of the process; never reused.</summary>
     public int Id { get; }
 
     public virtual string Name
     {
-        get => _name;
-        set => _name = value ?? "";
+        get => (string)NameOrOwner!;
+        set => NameOrOwner = value ?? "";
     }
 
     /// <summary>True once the engine has finished destroying the object.</summary>

@@ -13,12 +13,21 @@ public sealed class SceneObject : EngineObject
     // once it is exactly full, so any change after that makes a new one and what a caller holds never changes under it.
     private Component[] _components;
     private int _count;
-    private bool _activeSelf = true;
-    private bool _activeInHierarchy;
-    private int _layer;
-    internal bool DestroyQueued;
     internal int SceneSlot = -1;
     internal int RootSlot = -1;
+    private byte _layer;
+    // The switches below in one byte, so that an object fits in ten words.
+    private State _state = State.ActiveSelf;
+
+    [Flags]
+    private enum State : byte { ActiveSelf = 1, ActiveInHierarchy = 2, DestroyQueued = 4, Template = 8, SurvivesSceneLoad = 16 }
+
+    private bool Get(State s) => (_state & s) != 0;
+    private void Set(State s, bool on) => _state = on ? _state | s : _state & ~s;
+
+    private bool _activeSelf { get => Get(State.ActiveSelf); set => Set(State.ActiveSelf, value); }
+    private bool _activeInHierarchy { get => Get(State.ActiveInHierarchy); set => Set(State.ActiveInHierarchy, value); }
+    internal bool DestroyQueued { get => Get(State.DestroyQueued); set => Set(State.DestroyQueued, value); }
 
     /// <summary>Creates an active object at the root of the runtime's active scene.</summary>
     public SceneObject(string name = "Object") : this(name, Runtime.Current.ActiveSceneForNewObjects, template: false) { }
@@ -72,7 +81,7 @@ public sealed class SceneObject : EngineObject
 
     public Scene? Scene { get; private set; }
 
-    public bool IsTemplate { get; }
+    public bool IsTemplate { get => Get(State.Template); private init => Set(State.Template, value); }
 
     public string Tag { get; set; } = "Untagged";
 
@@ -82,12 +91,12 @@ public sealed class SceneObject : EngineObject
         set
         {
             if (value is < 0 or > 31) { Log.Error($"Layer {value} is outside 0..31; kept {_layer}.", this); return; }
-            _layer = value;
+            _layer = (byte)value;
         }
     }
 
     /// <summary>Kept across scene loads (not destroyed with the old scene).</summary>
-    public bool SurvivesSceneLoad { get; set; }
+    public bool SurvivesSceneLoad { get => Get(State.SurvivesSceneLoad); set => Set(State.SurvivesSceneLoad, value); }
 
     public bool ActiveSelf => _activeSelf;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Platform;
 
@@ -23,9 +24,9 @@ public sealed class Transform : EngineObject
     private int _version;
     private int _hierarchyVersion;
 
-    internal Transform(SceneObject owner) => SceneObject = owner;
+    internal Transform(SceneObject owner) : base(owner) { }
 
-    public SceneObject SceneObject { get; }
+    public SceneObject SceneObject => Unsafe.As<SceneObject>(NameOrOwner)!;
 
     public override string Name { get => SceneObject.Name; set => SceneObject.Name = value; }
 
