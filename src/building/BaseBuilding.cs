@@ -489,6 +489,13 @@ namespace Joistry
             // Recorded afresh: a copy of a live building must not inherit its source's records.
             originalMats.Clear();
             if (meshRenderers is null) return;
+            int slots = 0;
+            foreach (var r in meshRenderers)
+            {
+                if (r.Exists()) slots += r.SharedMaterials.Length;
+            }
+            // Sized once: the list stays with the building for its life.
+            if (originalMats.Capacity < slots) originalMats.Capacity = slots;
             foreach (var r in meshRenderers)
             {
                 if (!r.Exists()) continue;

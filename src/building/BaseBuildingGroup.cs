@@ -274,6 +274,12 @@ namespace Joistry
             {
                 if (m.Exists() && (!ReferenceEquals(m.listeningTo, this) || !m.Transform.IsChildOf(Transform))) return null;
             }
+            return FillPlaces();
+        }
+
+        // Apart from Places, so that a look-up answered by the index it has makes no closure.
+        private GroupPlaces? FillPlaces()
+        {
             var places = _places ??= new GroupPlaces();
             places.Clear();
             _pivotOrder = 0;

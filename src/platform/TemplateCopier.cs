@@ -112,6 +112,7 @@ internal static class TemplateCopier
             scope.Components.Add((c, copy, plan));
         }
         var children = src.Transform.Children;
+        dst.Transform.ReserveChildren(children.Count);
         for (int i = 0; i < children.Count; i++) CloneNode(rt, children[i].SceneObject, dst, scope, asTemplate);
         return dst;
     }
@@ -345,7 +346,7 @@ internal static class TemplateCopier
     /// or a copy decided by its run-time type.</summary>
     private static FieldShape ShapeOf(Type t)
     {
-        if (t.IsValueType) return HoldsRefs(t) ? FieldShape.Copied : FieldShape.AsIs;
+        if (t.IsValueType) return !HoldsRefs(t) || StructAsIs(t) ? FieldShape.AsIs : FieldShape.Copied;
         if (t == typeof(string)) return FieldShape.AsIs;
         if (typeof(SceneObject).IsAssignableFrom(t) || typeof(Transform).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t))
             return FieldShape.Remapped;
@@ -353,6 +354,14 @@ internal static class TemplateCopier
         bool mayHoldScenePart = t.IsAssignableFrom(typeof(SceneObject)) || t.IsAssignableFrom(typeof(Transform)) || t.IsAssignableFrom(typeof(Component));
         return typeof(EngineObject).IsAssignableFrom(t) && !mayHoldScenePart ? FieldShape.AsIs : FieldShape.Copied;
     }
+
+    private static readonly ConcurrentDictionary<Type, bool> AsIsStructs = new();
+
+    /// <summary>A struct whose every field is copied as it is (assets, strings, plain values) is copied as it is: no box
+    /// per copy. Runs only for structs that hold references; a struct that contains itself through a field cannot exist.</summary>
+    private static bool StructAsIs(Type t) => AsIsStructs.GetOrAdd(t, static t =>
+        !t.IsPrimitive && !t.IsEnum && !t.IsGenericTypeDefinition && !t.IsByRefLike &&
+        RecordFieldsOf(t).All(f => f.FieldType != typeof(object) && ShapeOf(f.FieldType) == FieldShape.AsIs));
 
     private static Func<Component> Factory(Type type)
     {

@@ -311,6 +311,13 @@ public sealed class Transform : EngineObject
         parent.MarkHierarchyChanged();
     }
 
+    /// <summary>Makes the child list of a transform being made for the number of children it will get (copies know it),
+    /// so a copy keeps no slack.</summary>
+    internal void ReserveChildren(int count)
+    {
+        if (count > 0) _children ??= new List<Transform>(count);
+    }
+
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
     public void DetachChildren()

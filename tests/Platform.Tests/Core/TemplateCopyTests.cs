@@ -62,6 +62,53 @@ public sealed class TemplateCopyTests
         Assert.Same(foot, original.steps.foot);
     }
 
+    /// <summary>Assets and plain values only: a copy takes it whole.</summary>
+    public struct Tint
+    {
+        public Platform.Rendering.Material? material;
+        public string label;
+        public Vector3 shade;
+    }
+
+    /// <summary>A struct of such structs that also points into the hierarchy: still remapped.</summary>
+    public struct Placed
+    {
+        public Tint tint;
+        public Transform? at;
+    }
+
+    public sealed class Painter : Component
+    {
+        public Tint tint;
+        public Placed placed;
+        public Tint[] history = [];
+    }
+
+    [Fact]
+    public void Structs_of_assets_and_values_come_across_whole_and_structs_holding_parts_of_the_copy_are_remapped()
+    {
+        using var world = new TestWorld();
+        var t = SceneObject.CreateTemplate("Easel");
+        var leg = SceneObject.CreateTemplate("Leg");
+        leg.Transform.SetParent(t.Transform, false);
+        var paint = new Platform.Rendering.Material("Oak");
+        var p = t.AddComponent<Painter>();
+        p.tint = new Tint { material = paint, label = "oak", shade = new Vector3(1, 2, 3) };
+        p.placed = new Placed { tint = p.tint, at = leg.Transform };
+        p.history = [p.tint, new Tint { label = "bare" }];
+
+        var copy = world.Runtime.Copy(t).GetComponent<Painter>()!;
+
+        Assert.Equal(p.tint, copy.tint);
+        Assert.Same(paint, copy.tint.material);
+        Assert.Equal(p.tint, copy.placed.tint);
+        Assert.Same(copy.Transform.Children.Single(), copy.placed.at);
+        Assert.Same(leg.Transform, p.placed.at);
+        Assert.NotSame(p.history, copy.history);
+        copy.history[1].label = "varnished";
+        Assert.Equal(["oak", "bare"], p.history.Select(h => h.label));
+    }
+
     [Fact]
     public void A_class_without_the_serialisable_marker_is_refused_with_one_clear_line_and_never_shared()
     {
