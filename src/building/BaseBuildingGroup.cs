@@ -454,12 +454,18 @@ namespace Joistry
         public virtual void PopulateBatchedFilters(BaseBuilding building, bool Add)
         {
             if (Add && !building.batchBuilding) return;
-            foreach (var f in building.SceneObject.GetComponentsInChildren<MeshFilter>(includeInactive: true))
+            // Gathered in a reused list: the walk and the set run no code of ours, so nothing can take it meanwhile.
+            var found = _filterScratch ??= [];
+            building.SceneObject.GetComponentsInChildren(found, includeInactive: true);
+            foreach (var f in found)
             {
                 if (Add) batchedFilters.Add(f);
                 else batchedFilters.Remove(f);
             }
+            found.Clear();
         }
+
+        [ThreadStatic] private static List<MeshFilter>? _filterScratch;
 
         public virtual MeshFilter[] GetUpdatedBatchData(BaseBuilding building, bool add) =>
             building.batchBuilding || !add ? building.SceneObject.GetComponentsInChildren<MeshFilter>() : [];
@@ -480,7 +486,7 @@ namespace Joistry
                 _onGroupBatched?.Invoke(false);
                 if (!initializedBatch || batchData is null)
                 {
-                    batchData = BatchUtility.CompileInitialBatchData([.. batchedFilters], true);
+                    batchData = BatchUtility.CompileInitialBatchData(batchedFilters, true);
                 }
                 else if (updatedBuilding is not null)
                 {

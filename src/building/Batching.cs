@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Platform;
 using Platform.Rendering;
@@ -61,11 +62,19 @@ namespace Joistry
 
         public BatchClass? Batchable(Material[]? materials, int shapeVertexCount)
         {
-            foreach (var c in renderesData)
+            int i = IndexOfBatchable(materials, shapeVertexCount);
+            return i >= 0 ? renderesData[i] : null;
+        }
+
+        /// <summary>The place of the first class that takes the shape (see <see cref="Batchable"/>), or -1.</summary>
+        internal int IndexOfBatchable(Material[]? materials, int shapeVertexCount)
+        {
+            for (int i = 0; i < renderesData.Count; i++)
             {
-                if (c.Containes(materials) && shapeVertexCount + c.totalVertexAmount < BatchUtility.VertexLimit) return c;
+                var c = renderesData[i];
+                if (c.Containes(materials) && shapeVertexCount + c.totalVertexAmount < BatchUtility.VertexLimit) return i;
             }
-            return null;
+            return -1;
         }
 
         public BatchClass Add(BatchClass value)
@@ -84,17 +93,72 @@ namespace Joistry
 
         public static bool isVertexOverLimit(int amount) => amount > VertexLimit - 1;
 
-        public static BatchData CompileInitialBatchData(MeshFilter[] filters, bool value)
+        public static BatchData CompileInitialBatchData(MeshFilter[] filters, bool value) => Compile(filters, value);
+
+        /// <summary>The same over the set's filters in its order, without an array of them.</summary>
+        internal static BatchData CompileInitialBatchData(HashSet<MeshFilter> filters, bool value)
+        {
+            // A pooled copy: turning renderers off runs their handlers, which may change the set.
+            int count = filters.Count;
+            var list = ArrayPool<MeshFilter>.Shared.Rent(count);
+            try
+            {
+                filters.CopyTo(list);
+                return Compile(list.AsSpan(0, count), value);
+            }
+            finally { ArrayPool<MeshFilter>.Shared.Return(list, clearArray: true); }
+        }
+
+        // Each filter's class is found first, as filters are added one by one; the lists are then made at their
+        // final sizes, so a group of a few hundred pieces does not grow them step by step.
+        private static BatchData Compile(ReadOnlySpan<MeshFilter> filters, bool value)
         {
             var data = new BatchData();
-            foreach (var f in filters)
+            var classOf = ArrayPool<int>.Shared.Rent(filters.Length);
+            var entries = ArrayPool<CombineInstance>.Shared.Rent(filters.Length);
+            try
             {
-                if (!f.Exists()) continue;
-                var entry = MakeEntry(f);
-                var materials = HandleRenders(f, value);
-                var cls = materials is null ? null : data.Batchable(materials, f.mesh?.VertexCount ?? 0);
-                cls ??= data.Add(new BatchClass(materials));
-                cls.AddFilter(f, entry);
+                for (int k = 0; k < filters.Length; k++)
+                {
+                    var f = filters[k];
+                    classOf[k] = -1;
+                    if (!f.Exists()) continue;
+                    entries[k] = MakeEntry(f);
+                    var materials = HandleRenders(f, value);
+                    int vertices = f.mesh?.VertexCount ?? 0;
+                    int c = materials is null ? -1 : data.IndexOfBatchable(materials, vertices);
+                    if (c < 0)
+                    {
+                        c = data.Count;
+                        data.Add(new BatchClass(materials));
+                    }
+                    data[c].totalVertexAmount += vertices;
+                    classOf[k] = c;
+                }
+                var counts = ArrayPool<int>.Shared.Rent(data.Count);
+                Array.Clear(counts, 0, data.Count);
+                for (int k = 0; k < filters.Length; k++)
+                {
+                    if (classOf[k] >= 0) counts[classOf[k]]++;
+                }
+                for (int c = 0; c < data.Count; c++)
+                {
+                    data[c].Filters.Capacity = counts[c];
+                    data[c].combineInstances.Capacity = counts[c];
+                }
+                ArrayPool<int>.Shared.Return(counts);
+                for (int k = 0; k < filters.Length; k++)
+                {
+                    if (classOf[k] < 0) continue;
+                    var cls = data[classOf[k]];
+                    cls.Filters.Add(filters[k]);
+                    cls.combineInstances.Add(entries[k]);
+                }
+            }
+            finally
+            {
+                ArrayPool<int>.Shared.Return(classOf);
+                ArrayPool<CombineInstance>.Shared.Return(entries, clearArray: true);
             }
             return data;
         }

@@ -34,6 +34,8 @@ public static class MeshBuilder
     /// entries before them: the result is what combining all of them would give, at the cost of the new ones.</summary>
     public static void Append(Mesh target, IReadOnlyList<CombineInstance> entries, int from) => Write(target, entries, from, keep: true);
 
+    // Every array is made at its final size and written once (hence not cleared first); the sources are read as
+    // they are, without copies.
     private static void Write(Mesh target, IReadOnlyList<CombineInstance> entries, int from, bool keep)
     {
         int oldVerts = keep ? target.VertexCount : 0;
@@ -48,21 +50,21 @@ public static class MeshBuilder
             for (int s = 0; s < m.SubMeshCount; s++) indexCount += m.GetTriangles(s).Length;
             anyColors |= m.Colors.Length > 0;
         }
-        var verts = new Vector3[vertexCount];
-        var normals = new Vector3[vertexCount];
-        var uvs = new Vector2[vertexCount];
-        var colors = anyColors ? new Color[vertexCount] : [];
-        var tris = new int[indexCount];
+        var verts = GC.AllocateUninitializedArray<Vector3>(vertexCount);
+        var normals = GC.AllocateUninitializedArray<Vector3>(vertexCount);
+        var uvs = GC.AllocateUninitializedArray<Vector2>(vertexCount);
+        var colors = anyColors ? GC.AllocateUninitializedArray<Color>(vertexCount) : [];
+        var tris = GC.AllocateUninitializedArray<int>(indexCount);
         if (keep)
         {
-            Array.Copy(target.Vertices, verts, oldVerts);
-            Array.Copy(target.Normals, normals, Math.Min(oldVerts, target.Normals.Length));
-            Array.Copy(target.Uvs, uvs, Math.Min(oldVerts, target.Uvs.Length));
+            target.Vertices.AsSpan(0, oldVerts).CopyTo(verts);
+            CopyOrPad(target.Normals, normals.AsSpan(0, oldVerts), Vector3.Zero);
+            CopyOrPad(target.Uvs, uvs.AsSpan(0, oldVerts), Vector2.Zero);
             if (anyColors)
             {
                 // The earlier entries had no colours if the mesh has none: white, as a fresh combine gives them.
-                if (target.Colors.Length == oldVerts) Array.Copy(target.Colors, colors, oldVerts);
-                else Array.Fill(colors, Color.White, 0, oldVerts);
+                if (target.Colors.Length == oldVerts) target.Colors.AsSpan().CopyTo(colors);
+                else colors.AsSpan(0, oldVerts).Fill(Color.White);
             }
             oldTris.CopyTo(tris, 0);
         }
@@ -72,19 +74,24 @@ public static class MeshBuilder
             var e = entries[k];
             var m = e.mesh;
             if (m is null) continue;
-            var sv = m.Vertices; var sn = m.Normals; var su = m.Uvs; var sc = m.Colors;
-            for (int i = 0; i < sv.Length; i++)
-            {
-                verts[vo + i] = Vector3.Transform(sv[i], e.transform);
-                normals[vo + i] = i < sn.Length ? Vector3.Normalize(Vector3.TransformNormal(sn[i], e.transform)) : Vector3.Zero;
-                uvs[vo + i] = i < su.Length ? su[i] : Vector2.Zero;
-                if (anyColors) colors[vo + i] = i < sc.Length ? sc[i] : Color.White;
-            }
+            var matrix = e.transform;
+            ReadOnlySpan<Vector3> sv = m.Vertices, sn = m.Normals;
+            int n = sv.Length;
+            var dv = verts.AsSpan(vo, n);
+            for (int i = 0; i < dv.Length; i++) dv[i] = Vector3.Transform(sv[i], matrix);
+            var dn = normals.AsSpan(vo, n);
+            int withNormal = Math.Min(n, sn.Length);
+            for (int i = 0; i < withNormal; i++) dn[i] = Vector3.Normalize(Vector3.TransformNormal(sn[i], matrix));
+            dn[withNormal..].Clear();
+            CopyOrPad(m.Uvs, uvs.AsSpan(vo, n), Vector2.Zero);
+            if (anyColors) CopyOrPad(m.Colors, colors.AsSpan(vo, n), Color.White);
             for (int s = 0; s < m.SubMeshCount; s++)
             {
-                foreach (var idx in m.GetTriangles(s)) tris[io++] = idx + vo;
+                var src = m.GetTriangles(s);
+                Offset(src, tris.AsSpan(io, src.Length), vo);
+                io += src.Length;
             }
-            vo += sv.Length;
+            vo += n;
         }
         var oldBounds = target.Bounds;
         target.Vertices = verts;
@@ -100,5 +107,26 @@ public static class MeshBuilder
             target.Bounds = Bounds.FromMinMax(min, max);
         }
         else target.RecalculateBounds();
+    }
+
+    /// <summary>The source's first values into <paramref name="to"/>, and <paramref name="pad"/> where the source is shorter.</summary>
+    private static void CopyOrPad<T>(T[] source, Span<T> to, T pad)
+    {
+        int n = Math.Min(source.Length, to.Length);
+        source.AsSpan(0, n).CopyTo(to);
+        to[n..].Fill(pad);
+    }
+
+    /// <summary><paramref name="to"/>[i] = <paramref name="from"/>[i] + <paramref name="offset"/>.</summary>
+    private static void Offset(ReadOnlySpan<int> from, Span<int> to, int offset)
+    {
+        int i = 0;
+        if (Vector.IsHardwareAccelerated && from.Length >= Vector<int>.Count)
+        {
+            var add = new Vector<int>(offset);
+            for (; i <= from.Length - Vector<int>.Count; i += Vector<int>.Count)
+                (new Vector<int>(from[i..]) + add).CopyTo(to[i..]);
+        }
+        for (; i < from.Length; i++) to[i] = from[i] + offset;
     }
 }

@@ -170,6 +170,71 @@ public class BatchingTests
         Assert.All(Merged(group), m => Assert.Contains(m.Transform, group.batchInstances));
     }
 
+    /// <summary>The merge written plainly, vertex by vertex: what <see cref="MeshBuilder.Combine"/> must give.</summary>
+    private static (Vector3[] V, Vector3[] N, Vector2[] Uv, Color[] C, int[] T) PlainMerge(IReadOnlyList<CombineInstance> entries)
+    {
+        var v = new List<Vector3>(); var n = new List<Vector3>(); var uv = new List<Vector2>(); var c = new List<Color>(); var t = new List<int>();
+        bool anyColors = entries.Any(e => e.mesh is { Colors.Length: > 0 });
+        foreach (var e in entries)
+        {
+            if (e.mesh is not { } m) continue;
+            int at = v.Count;
+            for (int i = 0; i < m.VertexCount; i++)
+            {
+                v.Add(Vector3.Transform(m.Vertices[i], e.transform));
+                n.Add(i < m.Normals.Length ? Vector3.Normalize(Vector3.TransformNormal(m.Normals[i], e.transform)) : Vector3.Zero);
+                uv.Add(i < m.Uvs.Length ? m.Uvs[i] : Vector2.Zero);
+                if (anyColors) c.Add(i < m.Colors.Length ? m.Colors[i] : Color.White);
+            }
+            for (int s = 0; s < m.SubMeshCount; s++) t.AddRange(m.GetTriangles(s).Select(i => i + at));
+        }
+        return ([.. v], [.. n], [.. uv], [.. c], [.. t]);
+    }
+
+    [Fact]
+    public void CombiningAndAppendingGiveThePlainMergeExactly()
+    {
+        // Sources with and without normals, uvs and colours, shorter attribute arrays than vertices, two sub-meshes
+        // of odd lengths, and a missing mesh.
+        var cube = MeshBuilder.Box(new Vector3(1, 2, 3), new Vector3(0.5f, 0, 0));
+        var bare = new Mesh("bare") { Vertices = [new(0, 0, 0), new(1, 0, 0), new(0, 1, 0), new(1, 1, 0), new(2, 1, 0)] };
+        bare.SetTriangles([0, 1, 2, 1, 3, 2, 3, 4, 2], 0);
+        bare.SetTriangles([0, 2, 4], 1);
+        var tinted = cube.Clone("tinted");
+        tinted.Colors = Enumerable.Range(0, tinted.VertexCount).Select(i => new Color(i / 24f, 0.5f, 0.25f)).ToArray();
+        var partial = bare.Clone("partial");
+        partial.Normals = [Vector3.UnitZ, Vector3.UnitZ];
+        partial.Uvs = [new(0.25f, 0.75f)];
+        var turned = Matrix4x4.CreateScale(1, 3, 0.5f) * Matrix4x4.CreateFromYawPitchRoll(0.3f, 1.1f, -0.7f) * Matrix4x4.CreateTranslation(4, -2, 7);
+        var entries = new List<CombineInstance>
+        {
+            new() { mesh = cube, transform = Matrix4x4.Identity },
+            new() { mesh = bare, transform = turned },
+            new() { mesh = null, transform = turned },
+            new() { mesh = partial, transform = Matrix4x4.CreateTranslation(1, 1, 1) },
+            new() { mesh = tinted, transform = turned },
+            new() { mesh = cube, transform = Matrix4x4.CreateScale(-1, 1, 1) },
+        };
+        for (int split = 0; split <= entries.Count; split++)
+        {
+            var merged = new Mesh();
+            MeshBuilder.Combine(merged, entries.Take(split).ToList());
+            MeshBuilder.Append(merged, entries, split);
+            var (v, n, uv, c, t) = PlainMerge(entries);
+            Assert.Equal(v, merged.Vertices);
+            Assert.Equal(n, merged.Normals);
+            Assert.Equal(uv, merged.Uvs);
+            Assert.Equal(c, merged.Colors);
+            Assert.Equal(t, merged.GetTriangles(0));
+            Assert.Equal(1, merged.SubMeshCount);
+            var min = v.Aggregate(Vector3.Min); var max = v.Aggregate(Vector3.Max);
+            // An appended mesh grows its kept box, which is stored as centre and size: equal up to rounding.
+            if (split == 0) Assert.Equal(Bounds.FromMinMax(min, max), merged.Bounds);
+            Assert.Equal(min, merged.Bounds.Min, new Vec3Comparer(1e-5f));
+            Assert.Equal(max, merged.Bounds.Max, new Vec3Comparer(1e-5f));
+        }
+    }
+
     [Fact]
     public void UtilityLimits()
     {

@@ -97,10 +97,8 @@ public sealed class Mesh : EngineObject
         ArgumentNullException.ThrowIfNull(indices);
         Fill();
         if (indices.Length % 3 != 0) { Log.Error($"Mesh '{Name}': {indices.Length} indices is not a whole number of triangles."); return false; }
-        foreach (var i in indices)
-        {
-            if ((uint)i >= (uint)_vertices.Length) { Log.Error($"Mesh '{Name}': index {i} is outside its {_vertices.Length} vertices."); return false; }
-        }
+        int bad = _vertices.Length == 0 ? (indices.Length > 0 ? 0 : -1) : indices.AsSpan().IndexOfAnyExceptInRange(0, _vertices.Length - 1);
+        if (bad >= 0) { Log.Error($"Mesh '{Name}': index {indices[bad]} is outside its {_vertices.Length} vertices."); return false; }
         if (subMesh < 0) { Log.Error($"Mesh '{Name}': sub-mesh {subMesh} is negative."); return false; }
         if (replaceAll) _subMeshes.Clear();
         while (_subMeshes.Count <= subMesh) _subMeshes.Add([]);

@@ -46,15 +46,19 @@ public sealed class MeshRenderer : Component
         {
             if (!ReferenceEquals(_ownCopies, sharedMaterials))
             {
-                sharedMaterials = sharedMaterials.Select(m => m is null ? null! : new Material(m) { Name = InstanceName(m.Name) }).ToArray();
-                _ownCopies = sharedMaterials;
+                var shared = sharedMaterials;
+                var copies = new Material[shared.Length];
+                for (int i = 0; i < shared.Length; i++)
+                {
+                    if (shared[i] is { } m) copies[i] = new Material(m) { Name = m.InstanceName };
+                }
+                sharedMaterials = copies;
+                _ownCopies = copies;
             }
             return sharedMaterials;
         }
         set { sharedMaterials = value ?? []; _ownCopies = sharedMaterials; }
     }
-
-    private static string InstanceName(string name) => name.EndsWith(" (Instance)", StringComparison.Ordinal) ? name : name + " (Instance)";
 
     public Material? Material
     {

@@ -89,6 +89,38 @@ public class RenderingModelTests
         var copy = w.Runtime.Copy(a.SceneObject).GetComponent<MeshRenderer>()!;
         copy.Material!.Color = Color.Blue;
         Assert.Equal(Color.Red, a.Material!.Color);
+
+        // Copies are named after their source as it is named now, and a copy of a copy keeps its name.
+        Assert.Equal("Paint (Instance)", a.Material.Name);
+        Assert.Equal("Paint (Instance)", copy.Material.Name);
+        shared.Name = "Varnish";
+        var c = w.Add<MeshRenderer>("c"); c.SharedMaterials = [shared, null!, shared];
+        Assert.Equal(["Varnish (Instance)", null, "Varnish (Instance)"], c.Materials.Select(m => m?.Name));
+        Assert.NotSame(c.Materials[0], c.Materials[2]);
+        shared.Name = "Varnish (Instance)";
+        var d = w.Add<MeshRenderer>("d"); d.SharedMaterial = shared;
+        Assert.Equal("Varnish (Instance)", d.Material!.Name);
+    }
+
+    [Theory]
+    [InlineData("in range", 4, new[] { 0, 1, 2, 3, 2, 1 }, null)]
+    [InlineData("one past the last vertex", 4, new[] { 0, 1, 2, 3, 4, 1 }, 4)]
+    [InlineData("negative", 4, new[] { 0, -1, 2 }, -1)]
+    [InlineData("the first bad one is named", 3, new[] { 0, 1, 2, 9, 0, 7 }, 9)]
+    [InlineData("any index on a mesh without vertices", 0, new[] { 0, 0, 0 }, 0)]
+    [InlineData("no triangles on a mesh without vertices", 0, new int[0], null)]
+    [InlineData("far past the end in a long list", 40, new[] { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 39, 38, 1000, 0, 1, 2 }, 1000)]
+    public void SubMeshIndicesOutsideTheVerticesAreRefused(string name, int vertices, int[] indices, int? bad)
+    {
+        using var w = new TestWorld();
+        var mesh = new Mesh(name) { Vertices = new Vector3[vertices] };
+        Assert.Equal(bad is null, mesh.SetTriangles(indices, 0));
+        if (bad is null) Assert.Equal(indices, mesh.GetTriangles(0));
+        else
+        {
+            Assert.Contains($"index {bad} is outside its {vertices} vertices", Assert.Single(w.Log.Errors).Message);
+            Assert.Empty(mesh.GetTriangles(0));
+        }
     }
 
     [Fact]
