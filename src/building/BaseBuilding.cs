@@ -84,10 +84,16 @@ namespace Joistry
 
         // ---- events ----
 
-        // The building's own handlers of these six are kept as stamps, not delegates (OwnedHandlers).
+        // The building's own handlers of these six are kept as one stamp, not delegates (OwnedHandlers, OwnSubscriptions).
+        private OwnSubscriptions _own;
+        private const int OwnSnappedToSocket = 1, OwnLostSnapToSocket = 2, OwnPlaced = 4, OwnDestroy = 8, OwnDeattach = 16, OwnGroupChanged = 32;
         private OwnedHandlers<Action<BaseSocket>> _onSnappedToSocket;
         private OwnedHandlers<Action<BaseSocket>> _onLostSnapToSocket;
-        private Action<BaseBuilding?, BaseBuilding?>? _onPlacedOnChanged;
+        private StampedHandlers<Action<BaseBuilding?, BaseBuilding?>> _onPlacedOnChanged;
+        // The ground condition that watches what this building stands on, told by a plain call at the place of a
+        // handler of OnPlacedOnChangedEvent subscribed when it began to watch; further watchers are handlers.
+        [NonSerialized] private IPlacedOnWatcher? _placedOnWatcher;
+        [NonSerialized] private long _placedOnWatcherStamp;
         private OwnedHandlers<Action> _onPlaced;
         private OwnedHandlers<Action> _onDestroy;
         private OwnedHandlers<Action> _onDeattach;
@@ -105,14 +111,14 @@ namespace Joistry
         private static Action<BaseBuilding>? _onNetworkInstancePacked;
         private static Action<BaseBuilding>? _onNetworkInstanceLoaded;
 
-        public event Action<BaseSocket>? OnSnappedToSocketEvent { add => _onSnappedToSocket.Add(value); remove => _onSnappedToSocket.Remove(value, this, static (b, h) => h.Equals((Action<BaseSocket>)b.SnappedToSocket)); }
-        public event Action<BaseSocket>? OnLostSnapToSocketEvent { add => _onLostSnapToSocket.Add(value); remove => _onLostSnapToSocket.Remove(value, this, static (b, h) => h.Equals((Action<BaseSocket>)b.LostSnapToSocket)); }
+        public event Action<BaseSocket>? OnSnappedToSocketEvent { add => _onSnappedToSocket.Add(value); remove => _onSnappedToSocket.Remove(value, ref _own, OwnSnappedToSocket, this, static (b, h) => h.Equals((Action<BaseSocket>)b.SnappedToSocket)); }
+        public event Action<BaseSocket>? OnLostSnapToSocketEvent { add => _onLostSnapToSocket.Add(value); remove => _onLostSnapToSocket.Remove(value, ref _own, OwnLostSnapToSocket, this, static (b, h) => h.Equals((Action<BaseSocket>)b.LostSnapToSocket)); }
         /// <summary>Raised with the old and the new value before <see cref="placedOn"/> changes.</summary>
-        public event Action<BaseBuilding?, BaseBuilding?>? OnPlacedOnChangedEvent { add => EventField.Add(ref _onPlacedOnChanged, value); remove => EventField.Remove(ref _onPlacedOnChanged, value); }
-        public event Action? OnPlacedEvent { add => _onPlaced.Add(value); remove => _onPlaced.Remove(value, this, static (b, h) => h.Equals((Action)b.BuildingPlaced)); }
-        public event Action? OnDestroyEvent { add => _onDestroy.Add(value); remove => _onDestroy.Remove(value, this, static (b, h) => h.Equals((Action)b.BuildingDestroyed)); }
-        public event Action? OnDeattachEvent { add => _onDeattach.Add(value); remove => _onDeattach.Remove(value, this, static (b, h) => h.Equals((Action)b.BuildingDeattached)); }
-        public event Action<BaseBuildingGroup?>? OnGroupChangedEvent { add => _onGroupChanged.Add(value); remove => _onGroupChanged.Remove(value, this, static (b, h) => h.Equals((Action<BaseBuildingGroup?>)b.BuildingGroupChanged)); }
+        public event Action<BaseBuilding?, BaseBuilding?>? OnPlacedOnChangedEvent { add => _onPlacedOnChanged.Add(value); remove => _onPlacedOnChanged.Remove(value); }
+        public event Action? OnPlacedEvent { add => _onPlaced.Add(value); remove => _onPlaced.Remove(value, ref _own, OwnPlaced, this, static (b, h) => h.Equals((Action)b.BuildingPlaced)); }
+        public event Action? OnDestroyEvent { add => _onDestroy.Add(value); remove => _onDestroy.Remove(value, ref _own, OwnDestroy, this, static (b, h) => h.Equals((Action)b.BuildingDestroyed)); }
+        public event Action? OnDeattachEvent { add => _onDeattach.Add(value); remove => _onDeattach.Remove(value, ref _own, OwnDeattach, this, static (b, h) => h.Equals((Action)b.BuildingDeattached)); }
+        public event Action<BaseBuildingGroup?>? OnGroupChangedEvent { add => _onGroupChanged.Add(value); remove => _onGroupChanged.Remove(value, ref _own, OwnGroupChanged, this, static (b, h) => h.Equals((Action<BaseBuildingGroup?>)b.BuildingGroupChanged)); }
         public event Action<BuildingMaterialData>? OnMaterialColorChangedEvent { add => EventField.Add(ref _onMaterialColorChanged, value); remove => EventField.Remove(ref _onMaterialColorChanged, value); }
         public event Action? OnHealthChangedEvent { add => EventField.Add(ref _onHealthChanged, value); remove => EventField.Remove(ref _onHealthChanged, value); }
         public static event Action<BaseBuilding>? OnNetworkInstancePackedEvent { add => EventField.Add(ref _onNetworkInstancePacked, value); remove => EventField.Remove(ref _onNetworkInstancePacked, value); }
@@ -210,7 +216,7 @@ namespace Joistry
             set
             {
                 if (ReferenceEquals(value, _placedOn)) return;
-                _onPlacedOnChanged?.Invoke(_placedOn, value);
+                RaisePlacedOnChanged(_placedOn, value);
                 _placedOn = value;
             }
         }
@@ -223,7 +229,7 @@ namespace Joistry
                 if (ReferenceEquals(value, _buildingGroup)) return;
                 if (_buildingGroup is not null) _buildingGroup.RemoveBuilding(this);
                 _buildingGroup = value;
-                RaiseOwned(ref _onGroupChanged, value, static (b, g) => b.BuildingGroupChanged(g), static (h, g) => h(g));
+                RaiseOwned(ref _onGroupChanged, OwnGroupChanged, value, static (b, g) => b.BuildingGroupChanged(g), static (h, g) => h(g));
             }
         }
 
@@ -252,12 +258,7 @@ namespace Joistry
                 int layer = LayersData.DefaultBuildingLayer;
                 if (layer >= 0) so.Layer = layer;
             }
-            _onLostSnapToSocket.SubscribeOwn();
-            _onSnappedToSocket.SubscribeOwn();
-            _onPlaced.SubscribeOwn();
-            _onDestroy.SubscribeOwn();
-            _onGroupChanged.SubscribeOwn();
-            _onDeattach.SubscribeOwn();
+            _own.SubscribeAll();
             isBeingPlaced = true;
         }
 
@@ -444,7 +445,7 @@ namespace Joistry
         {
             isBeingPlaced = false;
             ResetMaterialColors();
-            if (SnappedTo.Exists()) RaiseOwned(ref _onSnappedToSocket, SnappedTo, static (b, s) => b.SnappedToSocket(s), static (h, s) => h(s));
+            if (SnappedTo.Exists()) RaiseOwned(ref _onSnappedToSocket, OwnSnappedToSocket, SnappedTo, static (b, s) => b.SnappedToSocket(s), static (h, s) => h(s));
             if (placedOn.Exists() && placedOn.hasGroup && !hasGroup)
             {
                 placedOn.buildingGroup!.AddBuilding(this);
@@ -458,20 +459,20 @@ namespace Joistry
             {
                 _buildingGroup.AddBuilding(this);
             }
-            RaiseOwned(ref _onPlaced, 0, static (b, _) => b.BuildingPlaced(), static (h, _) => h());
+            RaiseOwned(ref _onPlaced, OwnPlaced, 0, static (b, _) => b.BuildingPlaced(), static (h, _) => h());
         }
 
         /// <summary>Renderers on, socket freed, out of the group; the building stays placed.</summary>
         public virtual void DeAttachBuilding()
         {
             EnableRenderings(true);
-            if (SnappedTo.Exists()) RaiseOwned(ref _onLostSnapToSocket, SnappedTo, static (b, s) => b.LostSnapToSocket(s), static (h, s) => h(s));
+            if (SnappedTo.Exists()) RaiseOwned(ref _onLostSnapToSocket, OwnLostSnapToSocket, SnappedTo, static (b, s) => b.LostSnapToSocket(s), static (h, s) => h(s));
             if (hasGroup)
             {
                 _buildingGroup!.RemoveBuilding(this);
                 buildingGroup = null;
             }
-            if (_supportWatchers is not null || !_onDeattach.IsEmpty) RaiseDeattach();
+            if (_supportWatchers is not null || _own.Of(OwnDeattach) != 0 || _onDeattach.HasOthers) RaiseDeattach();
         }
 
         public virtual void DestroyBuilding()
@@ -575,10 +576,10 @@ namespace Joistry
 
         /// <summary>Raises one of the six events that the building's own handler is subscribed to when it is made: the
         /// own handler where its subscription stands among the others, as one list in subscription order calls them.</summary>
-        private void RaiseOwned<T, TArg>(ref OwnedHandlers<T> ev, TArg arg, Action<BaseBuilding, TArg> own, Action<T, TArg> call) where T : Delegate
+        private void RaiseOwned<T, TArg>(ref OwnedHandlers<T> ev, int ownBit, TArg arg, Action<BaseBuilding, TArg> own, Action<T, TArg> call) where T : Delegate
         {
             long start = SubscriptionStamp.Now;
-            long ownStamp = ev.Own;
+            long ownStamp = _own.Of(ownBit);
             var others = ev.Others;
             if (ownStamp == 0 || ownStamp > start)
             {
@@ -595,7 +596,7 @@ namespace Joistry
         private void RaiseDeattach()
         {
             long start = SubscriptionStamp.Now;
-            long ownStamp = _onDeattach.Own;
+            long ownStamp = _own.Of(OwnDeattach);
             var others = _onDeattach.Others;
             var watchers = _supportWatchers;
             static void Watch(ISupportWatcher w, BaseBuilding support) => w.SupportDeattached(support);
@@ -635,7 +636,7 @@ namespace Joistry
         private void RaiseDestroy()
         {
             long start = SubscriptionStamp.Now;
-            long own = _onDestroy.Own;
+            long own = _own.Of(OwnDestroy);
             var others = _onDestroy.Others;
             var first = _firstJoined;
             long firstStamp = first is null ? 0 : _firstJoinedStamp;
@@ -675,6 +676,48 @@ namespace Joistry
         internal void AddSupportWatcher(ISupportWatcher watcher) => (_supportWatchers ??= new()).Add(watcher);
 
         internal void RemoveSupportWatcher(ISupportWatcher watcher) => _supportWatchers?.Remove(watcher);
+
+        /// <summary>From now on <paramref name="watcher"/> hears of changes of <see cref="placedOn"/>, at the place of a
+        /// handler of <see cref="OnPlacedOnChangedEvent"/> subscribed now.</summary>
+        internal void WatchPlacedOn(IPlacedOnWatcher watcher)
+        {
+            if (_placedOnWatcher is null)
+            {
+                _placedOnWatcherStamp = SubscriptionStamp.Next();
+                _placedOnWatcher = watcher;
+            }
+            else _onPlacedOnChanged.Add(watcher.PlacedOnChanged);
+        }
+
+        internal void UnwatchPlacedOn(IPlacedOnWatcher watcher)
+        {
+            if (ReferenceEquals(_placedOnWatcher, watcher))
+            {
+                _placedOnWatcher = null;
+                _placedOnWatcherStamp = 0;
+            }
+            else _onPlacedOnChanged.Remove(watcher.PlacedOnChanged);
+        }
+
+        /// <summary>The watcher and the handlers subscribed when the raise begins, in the order of subscription.</summary>
+        private void RaisePlacedOnChanged(BaseBuilding? oldValue, BaseBuilding? newValue)
+        {
+            long start = SubscriptionStamp.Now;
+            var handlers = _onPlacedOnChanged.Snapshot;
+            var watcher = _placedOnWatcher;
+            long at = watcher is null ? 0 : _placedOnWatcherStamp;
+            if (handlers.Length == 0 && watcher is null) return;
+            var args = (oldValue, newValue);
+            static void Call(Action<BaseBuilding?, BaseBuilding?> h, (BaseBuilding?, BaseBuilding?) a) => h(a.Item1, a.Item2);
+            if (at == 0 || at > start)
+            {
+                StampedHandlers<Action<BaseBuilding?, BaseBuilding?>>.Call(handlers, args, Call, 0, start);
+                return;
+            }
+            StampedHandlers<Action<BaseBuilding?, BaseBuilding?>>.Call(handlers, args, Call, 0, at);
+            watcher!.PlacedOnChanged(oldValue, newValue);
+            StampedHandlers<Action<BaseBuilding?, BaseBuilding?>>.Call(handlers, args, Call, at, start);
+        }
 
         // ---- handlers ----
 
@@ -832,13 +875,14 @@ namespace Joistry
 
         protected override void OnDestroyed()
         {
-            _onLostSnapToSocket.UnsubscribeOwn();
-            _onSnappedToSocket.UnsubscribeOwn();
-            _onPlaced.UnsubscribeOwn();
-            _onDestroy.UnsubscribeOwn();
-            _onGroupChanged.UnsubscribeOwn();
-            _onDeattach.UnsubscribeOwn();
+            _own.UnsubscribeAll();
         }
+    }
+
+    /// <summary>Hears the changes of a building's <see cref="BaseBuilding.placedOn"/> (see <see cref="BaseBuilding.WatchPlacedOn"/>).</summary>
+    internal interface IPlacedOnWatcher
+    {
+        void PlacedOnChanged(BaseBuilding? oldValue, BaseBuilding? newValue);
     }
 
     /// <summary>Hears the detach of the building it stands on (see <see cref="BaseBuilding.AddSupportWatcher"/>).</summary>

@@ -98,34 +98,50 @@ internal struct StampedHandlers<T> where T : Delegate
 }
 
 /// <summary>
+/// The subscriptions of a building's own virtual handlers to its own events. They are all made together when the
+/// building is made, so one stamp stands for each of them (an event's own handler is compared only with that event's
+/// other handlers), with a bit per event whose own handler was taken out since.
+/// </summary>
+internal struct OwnSubscriptions
+{
+    private long _stamp;
+    private int _off;
+
+    public void SubscribeAll()
+    {
+        Volatile.Write(ref _off, 0);
+        Volatile.Write(ref _stamp, SubscriptionStamp.Next());
+    }
+
+    public void UnsubscribeAll() => Volatile.Write(ref _stamp, 0);
+
+    /// <summary>The stamp of the own handler's subscription to the event of bit <paramref name="ev"/>; 0 while it is not subscribed.</summary>
+    public long Of(int ev) => (Volatile.Read(ref _off) & ev) != 0 ? 0 : Volatile.Read(ref _stamp);
+
+    public void Unsubscribe(int ev) => Interlocked.Or(ref _off, ev);
+}
+
+/// <summary>
 /// The handlers of one of a building's events, the first of which is normally the building's own virtual handler,
-/// subscribed when it is made: that one is kept as the stamp of its subscription rather than as a delegate, so a
-/// building costs no delegate per event; the others are stamped handlers.
+/// subscribed when it is made: that one is kept as a stamp (<see cref="OwnSubscriptions"/>) rather than as a
+/// delegate, so a building costs no delegate per event; the others are stamped handlers.
 /// </summary>
 internal struct OwnedHandlers<T> where T : Delegate
 {
     private StampedHandlers<T> _others;
-    private long _own;
-
-    /// <summary>The stamp of the own handler's subscription; 0 while it is not subscribed.</summary>
-    public long Own => Volatile.Read(ref _own);
 
     public StampedHandlers<T>.Entry[] Others => _others.Snapshot;
 
-    public bool IsEmpty => Own == 0 && _others.IsEmpty;
-
-    public void SubscribeOwn() => Volatile.Write(ref _own, SubscriptionStamp.Next());
-
-    public void UnsubscribeOwn() => Volatile.Write(ref _own, 0);
+    public bool HasOthers => !_others.IsEmpty;
 
     public void Add(T? handler) => _others.Add(handler);
 
     /// <summary>Takes out the latest subscription of the handler: one of the others, or else the own one when
     /// <paramref name="isOwn"/> says the handler is it.</summary>
-    public void Remove<TState>(T? handler, TState state, Func<TState, T, bool> isOwn)
+    public void Remove<TState>(T? handler, ref OwnSubscriptions own, int ev, TState state, Func<TState, T, bool> isOwn)
     {
         if (handler is null || _others.Remove(handler)) return;
-        if (Own != 0 && isOwn(state, handler)) UnsubscribeOwn();
+        if (own.Of(ev) != 0 && isOwn(state, handler)) own.Unsubscribe(ev);
     }
 }
 

@@ -236,6 +236,35 @@ public class GroundSupportTests
     }
 
     [Fact]
+    public void TwoGroundSupportsAndAHandlerAllFollowTheMoveAndThePieceFallsOnceWithItsNewSupport()
+    {
+        using var w = new BuildWorld();
+        var conditions = w.Furniture.Vase.Transform.Find(BaseBuilding.ConditionsParentName)!;
+        var second = SceneObject.CreateTemplate("Ground Support 2");
+        second.Transform.SetParent(conditions, false);
+        second.AddComponent<CheckForGroundCondition>().destroyDelay = 5f;
+        var ground = BuildWorld.Socket(w.Spawn(w.Furniture.Ground, Vector3.Zero), "Ground Surface");
+        var tableA = w.PlaceAt(w.Furniture.Table, ground, new Vector3(0, 0, 0));
+        var tableB = w.PlaceAt(w.Furniture.Table, ground, new Vector3(3, 0, 0));
+        var vase = w.Carry(w.Furniture.Vase);
+        Assert.Equal(2, vase.SceneObject.GetComponentsInChildren<CheckForGroundCondition>().Length);
+        var log = new List<string>();
+        vase.OnPlacedOnChangedEvent += (o, n) => log.Add($"{o?.Name ?? "none"} -> {n?.Name ?? "none"}");
+
+        Assert.True(vase.HandlePlacing(BuildWorld.Hits((BuildWorld.Socket(tableA, "Table Top").Transform, new Vector3(0, 0.775f, 0)))));
+        Assert.True(vase.HandlePlacing(BuildWorld.Hits((BuildWorld.Socket(tableB, "Table Top").Transform, new Vector3(3, 0.775f, 0)))));
+        vase.PlaceBuilding();
+        Assert.Equal(["none -> Table", "Table -> Table"], log);
+
+        tableA.DestroyBuilding();
+        Assert.True(vase.Enabled);
+        tableB.DestroyBuilding();
+        Assert.False(vase.Enabled);
+        Assert.Single(vase.SceneObject.GetComponents<RigidBody>());
+        Assert.All(vase.SceneObject.GetComponentsInChildren<CheckForGroundCondition>(), c => Assert.False(c.Enabled));
+    }
+
+    [Fact]
     public void DisabledConditionNeverFallsAndZeroDelayGoesAtTheEndOfTheFrame()
     {
         using var w = new BuildWorld();

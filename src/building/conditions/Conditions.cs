@@ -216,7 +216,7 @@ namespace Joistry.Conditions
     /// the building falls as a loose body, leaves its group and is destroyed after <see cref="destroyDelay"/>.
     /// Falling detaches it in turn, so what stood on it falls too.
     /// </summary>
-    public class CheckForGroundCondition : BaseCondition, ISupportWatcher
+    public class CheckForGroundCondition : BaseCondition, ISupportWatcher, IPlacedOnWatcher
     {
         public float destroyDelay = 10f;
 
@@ -239,12 +239,12 @@ namespace Joistry.Conditions
         private void Listen()
         {
             if (rootBuilding is null || ReferenceEquals(_listenedTo, rootBuilding)) return;
-            if (_listenedTo is not null) _listenedTo.OnPlacedOnChangedEvent -= PlacedOnChanged;
+            _listenedTo?.UnwatchPlacedOn(this);
             _listenedTo = rootBuilding;
-            rootBuilding.OnPlacedOnChangedEvent += PlacedOnChanged;
+            rootBuilding.WatchPlacedOn(this);
         }
 
-        private void PlacedOnChanged(BaseBuilding? oldValue, BaseBuilding? newValue)
+        void IPlacedOnWatcher.PlacedOnChanged(BaseBuilding? oldValue, BaseBuilding? newValue)
         {
             if (newValue is not null && !ReferenceEquals(_support, newValue))
             {
@@ -290,7 +290,7 @@ namespace Joistry.Conditions
 
         protected override void OnDestroyed()
         {
-            if (_listenedTo is not null) _listenedTo.OnPlacedOnChangedEvent -= PlacedOnChanged;
+            _listenedTo?.UnwatchPlacedOn(this);
             _support?.RemoveSupportWatcher(this);
             _support = null;
         }
