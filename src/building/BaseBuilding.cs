@@ -87,16 +87,10 @@ namespace Joistry
         // The building's own handlers of these six are kept as one stamp, not delegates (OwnedHandlers, OwnSubscriptions).
         private OwnSubscriptions _own;
         private const int OwnSnappedToSocket = 1, OwnLostSnapToSocket = 2, OwnPlaced = 4, OwnDestroy = 8, OwnDeattach = 16, OwnGroupChanged = 32;
-        private OwnedHandlers<Action<BaseSocket>> _onSnappedToSocket;
-        private OwnedHandlers<Action<BaseSocket>> _onLostSnapToSocket;
-        private StampedHandlers<Action<BaseBuilding?, BaseBuilding?>> _onPlacedOnChanged;
         // The ground condition that watches what this building stands on, told by a plain call at the place of a
         // handler of OnPlacedOnChangedEvent subscribed when it began to watch; further watchers are handlers.
         [NonSerialized] private IPlacedOnWatcher? _placedOnWatcher;
         [NonSerialized] private long _placedOnWatcherStamp;
-        private OwnedHandlers<Action> _onPlaced;
-        private OwnedHandlers<Action> _onDestroy;
-        private OwnedHandlers<Action> _onDeattach;
         // The ground conditions of the buildings standing on this one: told of a detach from this list rather than
         // through a delegate each on the event, in their place in the order of subscription.
         [NonSerialized] private ListenerList<ISupportWatcher>? _supportWatchers;
@@ -105,22 +99,38 @@ namespace Joistry
         [NonSerialized] private BaseBuildingGroup? _firstJoined;
         [NonSerialized] private long _firstJoinedStamp;
         [NonSerialized] private ListenerList<BaseBuildingGroup>? _moreJoined;
-        private OwnedHandlers<Action<BaseBuildingGroup?>> _onGroupChanged;
-        private Action<BuildingMaterialData>? _onMaterialColorChanged;
-        private Action? _onHealthChanged;
+        // The handlers subscribed from outside, made with the first of them: most placed pieces never get one.
+        [NonSerialized] private Subscribers? _subscribers;
+
+        private sealed class Subscribers
+        {
+            public OwnedHandlers<Action<BaseSocket>> _onSnappedToSocket;
+            public OwnedHandlers<Action<BaseSocket>> _onLostSnapToSocket;
+            public StampedHandlers<Action<BaseBuilding?, BaseBuilding?>> _onPlacedOnChanged;
+            public OwnedHandlers<Action> _onPlaced;
+            public OwnedHandlers<Action> _onDestroy;
+            public OwnedHandlers<Action> _onDeattach;
+            public OwnedHandlers<Action<BaseBuildingGroup?>> _onGroupChanged;
+            public Action<BuildingMaterialData>? _onMaterialColorChanged;
+            public Action? _onHealthChanged;
+        }
+
+        // Subscribing is safe from any thread: the first subscriber's side is made once.
+        private Subscribers Subs() => Volatile.Read(ref _subscribers)
+            ?? Interlocked.CompareExchange(ref _subscribers, new Subscribers(), null) ?? _subscribers!;
         private static Action<BaseBuilding>? _onNetworkInstancePacked;
         private static Action<BaseBuilding>? _onNetworkInstanceLoaded;
 
-        public event Action<BaseSocket>? OnSnappedToSocketEvent { add => _onSnappedToSocket.Add(value); remove => _onSnappedToSocket.Remove(value, ref _own, OwnSnappedToSocket, this, static (b, h) => h.Equals((Action<BaseSocket>)b.SnappedToSocket)); }
-        public event Action<BaseSocket>? OnLostSnapToSocketEvent { add => _onLostSnapToSocket.Add(value); remove => _onLostSnapToSocket.Remove(value, ref _own, OwnLostSnapToSocket, this, static (b, h) => h.Equals((Action<BaseSocket>)b.LostSnapToSocket)); }
+        public event Action<BaseSocket>? OnSnappedToSocketEvent { add => Subs()._onSnappedToSocket.Add(value); remove => Subs()._onSnappedToSocket.Remove(value, ref _own, OwnSnappedToSocket, this, static (b, h) => h.Equals((Action<BaseSocket>)b.SnappedToSocket)); }
+        public event Action<BaseSocket>? OnLostSnapToSocketEvent { add => Subs()._onLostSnapToSocket.Add(value); remove => Subs()._onLostSnapToSocket.Remove(value, ref _own, OwnLostSnapToSocket, this, static (b, h) => h.Equals((Action<BaseSocket>)b.LostSnapToSocket)); }
         /// <summary>Raised with the old and the new value before <see cref="placedOn"/> changes.</summary>
-        public event Action<BaseBuilding?, BaseBuilding?>? OnPlacedOnChangedEvent { add => _onPlacedOnChanged.Add(value); remove => _onPlacedOnChanged.Remove(value); }
-        public event Action? OnPlacedEvent { add => _onPlaced.Add(value); remove => _onPlaced.Remove(value, ref _own, OwnPlaced, this, static (b, h) => h.Equals((Action)b.BuildingPlaced)); }
-        public event Action? OnDestroyEvent { add => _onDestroy.Add(value); remove => _onDestroy.Remove(value, ref _own, OwnDestroy, this, static (b, h) => h.Equals((Action)b.BuildingDestroyed)); }
-        public event Action? OnDeattachEvent { add => _onDeattach.Add(value); remove => _onDeattach.Remove(value, ref _own, OwnDeattach, this, static (b, h) => h.Equals((Action)b.BuildingDeattached)); }
-        public event Action<BaseBuildingGroup?>? OnGroupChangedEvent { add => _onGroupChanged.Add(value); remove => _onGroupChanged.Remove(value, ref _own, OwnGroupChanged, this, static (b, h) => h.Equals((Action<BaseBuildingGroup?>)b.BuildingGroupChanged)); }
-        public event Action<BuildingMaterialData>? OnMaterialColorChangedEvent { add => EventField.Add(ref _onMaterialColorChanged, value); remove => EventField.Remove(ref _onMaterialColorChanged, value); }
-        public event Action? OnHealthChangedEvent { add => EventField.Add(ref _onHealthChanged, value); remove => EventField.Remove(ref _onHealthChanged, value); }
+        public event Action<BaseBuilding?, BaseBuilding?>? OnPlacedOnChangedEvent { add => Subs()._onPlacedOnChanged.Add(value); remove => _subscribers?._onPlacedOnChanged.Remove(value); }
+        public event Action? OnPlacedEvent { add => Subs()._onPlaced.Add(value); remove => Subs()._onPlaced.Remove(value, ref _own, OwnPlaced, this, static (b, h) => h.Equals((Action)b.BuildingPlaced)); }
+        public event Action? OnDestroyEvent { add => Subs()._onDestroy.Add(value); remove => Subs()._onDestroy.Remove(value, ref _own, OwnDestroy, this, static (b, h) => h.Equals((Action)b.BuildingDestroyed)); }
+        public event Action? OnDeattachEvent { add => Subs()._onDeattach.Add(value); remove => Subs()._onDeattach.Remove(value, ref _own, OwnDeattach, this, static (b, h) => h.Equals((Action)b.BuildingDeattached)); }
+        public event Action<BaseBuildingGroup?>? OnGroupChangedEvent { add => Subs()._onGroupChanged.Add(value); remove => Subs()._onGroupChanged.Remove(value, ref _own, OwnGroupChanged, this, static (b, h) => h.Equals((Action<BaseBuildingGroup?>)b.BuildingGroupChanged)); }
+        public event Action<BuildingMaterialData>? OnMaterialColorChangedEvent { add => EventField.Add(ref Subs()._onMaterialColorChanged, value); remove => EventField.Remove(ref Subs()._onMaterialColorChanged, value); }
+        public event Action? OnHealthChangedEvent { add => EventField.Add(ref Subs()._onHealthChanged, value); remove => EventField.Remove(ref Subs()._onHealthChanged, value); }
         public static event Action<BaseBuilding>? OnNetworkInstancePackedEvent { add => EventField.Add(ref _onNetworkInstancePacked, value); remove => EventField.Remove(ref _onNetworkInstancePacked, value); }
         public static event Action<BaseBuilding>? OnNetworkInstanceLoadedEvent { add => EventField.Add(ref _onNetworkInstanceLoaded, value); remove => EventField.Remove(ref _onNetworkInstanceLoaded, value); }
 
@@ -140,7 +150,7 @@ namespace Joistry
                 int v = Math.Clamp(value, 0, _maxHealth);
                 if (v == _health) return;
                 _health = v;
-                _onHealthChanged?.Invoke();
+                _subscribers?._onHealthChanged?.Invoke();
                 if (_health == 0) DestroyBuilding();
             }
         }
@@ -229,7 +239,7 @@ namespace Joistry
                 if (ReferenceEquals(value, _buildingGroup)) return;
                 if (_buildingGroup is not null) _buildingGroup.RemoveBuilding(this);
                 _buildingGroup = value;
-                RaiseOwned(ref _onGroupChanged, OwnGroupChanged, value, static (b, g) => b.BuildingGroupChanged(g), static (h, g) => h(g));
+                RaiseOwned(_subscribers?._onGroupChanged.Others, OwnGroupChanged, value, static (b, g) => b.BuildingGroupChanged(g), static (h, g) => h(g));
             }
         }
 
@@ -445,7 +455,7 @@ namespace Joistry
         {
             isBeingPlaced = false;
             ResetMaterialColors();
-            if (SnappedTo.Exists()) RaiseOwned(ref _onSnappedToSocket, OwnSnappedToSocket, SnappedTo, static (b, s) => b.SnappedToSocket(s), static (h, s) => h(s));
+            if (SnappedTo.Exists()) RaiseOwned(_subscribers?._onSnappedToSocket.Others, OwnSnappedToSocket, SnappedTo, static (b, s) => b.SnappedToSocket(s), static (h, s) => h(s));
             if (placedOn.Exists() && placedOn.hasGroup && !hasGroup)
             {
                 placedOn.buildingGroup!.AddBuilding(this);
@@ -459,20 +469,20 @@ namespace Joistry
             {
                 _buildingGroup.AddBuilding(this);
             }
-            RaiseOwned(ref _onPlaced, OwnPlaced, 0, static (b, _) => b.BuildingPlaced(), static (h, _) => h());
+            RaiseOwned(_subscribers?._onPlaced.Others, OwnPlaced, 0, static (b, _) => b.BuildingPlaced(), static (h, _) => h());
         }
 
         /// <summary>Renderers on, socket freed, out of the group; the building stays placed.</summary>
         public virtual void DeAttachBuilding()
         {
             EnableRenderings(true);
-            if (SnappedTo.Exists()) RaiseOwned(ref _onLostSnapToSocket, OwnLostSnapToSocket, SnappedTo, static (b, s) => b.LostSnapToSocket(s), static (h, s) => h(s));
+            if (SnappedTo.Exists()) RaiseOwned(_subscribers?._onLostSnapToSocket.Others, OwnLostSnapToSocket, SnappedTo, static (b, s) => b.LostSnapToSocket(s), static (h, s) => h(s));
             if (hasGroup)
             {
                 _buildingGroup!.RemoveBuilding(this);
                 buildingGroup = null;
             }
-            if (_supportWatchers is not null || _own.Of(OwnDeattach) != 0 || _onDeattach.HasOthers) RaiseDeattach();
+            if (_supportWatchers is not null || _own.Of(OwnDeattach) != 0 || _subscribers is { } s && s._onDeattach.HasOthers) RaiseDeattach();
         }
 
         public virtual void DestroyBuilding()
@@ -541,7 +551,7 @@ namespace Joistry
                     r.Materials = mats;
                 }
             }
-            _onMaterialColorChanged?.Invoke(mat);
+            _subscribers?._onMaterialColorChanged?.Invoke(mat);
         }
 
         // ---- queries ----
@@ -576,11 +586,11 @@ namespace Joistry
 
         /// <summary>Raises one of the six events that the building's own handler is subscribed to when it is made: the
         /// own handler where its subscription stands among the others, as one list in subscription order calls them.</summary>
-        private void RaiseOwned<T, TArg>(ref OwnedHandlers<T> ev, int ownBit, TArg arg, Action<BaseBuilding, TArg> own, Action<T, TArg> call) where T : Delegate
+        private void RaiseOwned<T, TArg>(StampedHandlers<T>.Entry[]? others, int ownBit, TArg arg, Action<BaseBuilding, TArg> own, Action<T, TArg> call) where T : Delegate
         {
             long start = SubscriptionStamp.Now;
             long ownStamp = _own.Of(ownBit);
-            var others = ev.Others;
+            others ??= [];
             if (ownStamp == 0 || ownStamp > start)
             {
                 StampedHandlers<T>.Call(others, arg, call, 0, start);
@@ -597,7 +607,7 @@ namespace Joistry
         {
             long start = SubscriptionStamp.Now;
             long ownStamp = _own.Of(OwnDeattach);
-            var others = _onDeattach.Others;
+            var others = _subscribers?._onDeattach.Others ?? [];
             var watchers = _supportWatchers;
             static void Watch(ISupportWatcher w, BaseBuilding support) => w.SupportDeattached(support);
             static void Call(Action h, BaseBuilding _) => h();
@@ -637,7 +647,7 @@ namespace Joistry
         {
             long start = SubscriptionStamp.Now;
             long own = _own.Of(OwnDestroy);
-            var others = _onDestroy.Others;
+            var others = _subscribers?._onDestroy.Others ?? [];
             var first = _firstJoined;
             long firstStamp = first is null ? 0 : _firstJoinedStamp;
             var more = _moreJoined;
@@ -686,7 +696,7 @@ namespace Joistry
                 _placedOnWatcherStamp = SubscriptionStamp.Next();
                 _placedOnWatcher = watcher;
             }
-            else _onPlacedOnChanged.Add(watcher.PlacedOnChanged);
+            else Subs()._onPlacedOnChanged.Add(watcher.PlacedOnChanged);
         }
 
         internal void UnwatchPlacedOn(IPlacedOnWatcher watcher)
@@ -696,14 +706,14 @@ namespace Joistry
                 _placedOnWatcher = null;
                 _placedOnWatcherStamp = 0;
             }
-            else _onPlacedOnChanged.Remove(watcher.PlacedOnChanged);
+            else _subscribers?._onPlacedOnChanged.Remove(watcher.PlacedOnChanged);
         }
 
         /// <summary>The watcher and the handlers subscribed when the raise begins, in the order of subscription.</summary>
         private void RaisePlacedOnChanged(BaseBuilding? oldValue, BaseBuilding? newValue)
         {
             long start = SubscriptionStamp.Now;
-            var handlers = _onPlacedOnChanged.Snapshot;
+            var handlers = _subscribers?._onPlacedOnChanged.Snapshot ?? [];
             var watcher = _placedOnWatcher;
             long at = watcher is null ? 0 : _placedOnWatcherStamp;
             if (handlers.Length == 0 && watcher is null) return;
