@@ -104,7 +104,8 @@ public sealed class Scene
             if (!Contains(o)) return;
             _slots[slotOf(o)] = null;
             slotOf(o) = -1;
-            _holes++;
+            // The read list is made again when next read; dropped now, so that it keeps nothing destroyed alive.
+            if (_holes++ == 0) _items.Clear();
         }
 
         private void Squeeze()

@@ -254,6 +254,29 @@ public class LifecycleTests
         Assert.Equal(round, scene.Roots.Skip(scene.Roots.Count - 200));
     }
 
+    [Fact]
+    public void A_destroyed_object_is_not_kept_alive_by_the_scene_lists_read_before()
+    {
+        using var w = new TestWorld();
+        var scene = w.Runtime.ActiveScene;
+        var gone = MakeReadAndDestroy(scene);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(gone.IsAlive);
+        Assert.DoesNotContain(scene.Objects, o => o.Name == "Passing");
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference MakeReadAndDestroy(Scene scene)
+    {
+        var o = new SceneObject("Passing");
+        Assert.Contains(o, scene.Objects);
+        Assert.Contains(o, scene.Roots);
+        Component.DestroyNow(o);
+        return new WeakReference(o);
+    }
+
     private sealed class Thrower : Component
     {
         protected override void OnFrame() => throw new InvalidOperationException("boom");
