@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -125,6 +126,12 @@ internal sealed class MeshCache : IDisposable
             pi[i + 2] = (ushort)tris[i + 1];
         }
         UploadMesh(ref m, false);
+        // The engine mesh keeps the CPU copy; raylib's is not read again once the buffers are on the GPU, so it is
+        // not held until unload. The indices stay: drawing looks at that pointer to draw indexed.
+        MemFree(m.Vertices); m.Vertices = null;
+        MemFree(m.Normals); m.Normals = null;
+        MemFree(m.TexCoords); m.TexCoords = null;
+        if (m.Colors != null) { MemFree(m.Colors); m.Colors = null; }
         return m;
     }
 
@@ -150,25 +157,35 @@ public static class MeshChunks
     public static List<(int[] Vertices, int[] Triangles)> Split(int[] triangles, int maxVertices = EngineMesh.MaxVerticesPerDraw)
     {
         var pieces = new List<(int[], int[])>();
-        var remap = new Dictionary<int, int>();
+        if (triangles.Length < 3) return pieces;
+        // Each mesh vertex's number in the current piece (-1: not in it), by index: a merged group mesh has thousands.
+        int slots = triangles.Max() + 1;
+        var remap = ArrayPool<int>.Shared.Rent(slots);
+        remap.AsSpan(0, slots).Fill(-1);
         var order = new List<int>();
-        var local = new List<int>();
-        for (int i = 0; i + 2 < triangles.Length; i += 3)
+        var local = new List<int>(triangles.Length);
+        try
         {
-            int a = triangles[i], b = triangles[i + 1], c = triangles[i + 2];
-            int fresh = (remap.ContainsKey(a) ? 0 : 1) + (b != a && !remap.ContainsKey(b) ? 1 : 0) + (c != a && c != b && !remap.ContainsKey(c) ? 1 : 0);
-            if (remap.Count + fresh > maxVertices)
+            for (int i = 0; i + 2 < triangles.Length; i += 3)
             {
-                pieces.Add((order.ToArray(), local.ToArray()));
-                remap.Clear(); order.Clear(); local.Clear();
-            }
-            for (int k = 0; k < 3; k++)
-            {
-                int v = triangles[i + k];
-                if (!remap.TryGetValue(v, out var l)) { l = order.Count; remap[v] = l; order.Add(v); }
-                local.Add(l);
+                int a = triangles[i], b = triangles[i + 1], c = triangles[i + 2];
+                int fresh = (remap[a] >= 0 ? 0 : 1) + (b != a && remap[b] < 0 ? 1 : 0) + (c != a && c != b && remap[c] < 0 ? 1 : 0);
+                if (order.Count + fresh > maxVertices)
+                {
+                    pieces.Add((order.ToArray(), local.ToArray()));
+                    foreach (var v in order) remap[v] = -1;
+                    order.Clear(); local.Clear();
+                }
+                for (int k = 0; k < 3; k++)
+                {
+                    int v = triangles[i + k];
+                    int l = remap[v];
+                    if (l < 0) { l = order.Count; remap[v] = l; order.Add(v); }
+                    local.Add(l);
+                }
             }
         }
+        finally { ArrayPool<int>.Shared.Return(remap); }
         if (local.Count > 0) pieces.Add((order.ToArray(), local.ToArray()));
         return pieces;
     }
