@@ -61,6 +61,9 @@ public sealed class CharacterMover : Collider
 
     internal override int ComputeKey() => HashCode.Combine(radius, height, center, isTrigger);
 
+    // Its kinematic body moves every frame on its own.
+    internal override bool SharesStaticBody => false;
+
     internal override bool Build(in ShapeFrame frame, List<RigidBodyShape> shapes, List<int> triangles, out string? error)
     {
         var (r, half, _) = Dims;

@@ -34,9 +34,18 @@ public abstract class Collider : Component
     /// contents, a mesh filter, the body's kinematic switch): such colliders are compared before every step.</summary>
     internal virtual bool WatchesOthers => false;
 
+    /// <summary>Whether, standalone and static, its shapes go on a Jitter body shared with other static colliders
+    /// (a few shapes each) rather than on a body of its own.</summary>
+    internal virtual bool SharesStaticBody => true;
+
     internal PhysicsWorld? World;
     internal int ListIndex = -1;
     internal JBody? OwnBody;
+    // A standalone static collider that shares a Jitter body: its shapes stand in world space on that anchor.
+    internal Anchor? Anchor;
+    // Where a standalone static collider was last placed in Jitter (its own body's pose or its shapes' on an anchor).
+    internal Vector3 PosedPosition;
+    internal Quaternion PosedRotation = Quaternion.Identity;
     internal RigidBody? BodyOwner;
     internal readonly List<RigidBodyShape> Shapes = [];
     internal int SyncedVersion = int.MinValue;
@@ -117,13 +126,28 @@ public abstract class Collider : Component
     /// report the index of their triangle in the source; other shapes report -1.</summary>
     internal abstract bool Build(in ShapeFrame frame, List<RigidBodyShape> shapes, List<int> triangles, out string? error);
 
+    /// <summary>Builds the shapes of a standalone static collider for a shared body: standing in world space at
+    /// <paramref name="position"/> and <paramref name="rotation"/>, each one an <see cref="IPosedShape"/>. By default
+    /// the shapes are built in the collider's own frame (<paramref name="frame"/>) and wrapped.</summary>
+    internal virtual bool BuildPosed(in ShapeFrame frame, Vector3 position, Quaternion rotation, List<RigidBodyShape> shapes, List<int> triangles, out string? error)
+    {
+        if (!Build(frame, shapes, triangles, out error)) return false;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var placed = shapes[i] as PlacedShape ?? new PlacedShape(shapes[i], JVector.Zero, JMatrix.Identity);
+            placed.Pose(position, rotation, turned: true);
+            shapes[i] = placed;
+        }
+        return true;
+    }
+
     /// <summary>Places the collider's own (static or kinematic) body at the transform.</summary>
     internal virtual void PoseOwnBody(JBody body)
     {
         var t = Transform;
-        body.Position = t.Position;
+        body.Position = PosedPosition = t.Position;
         // Each set updates the body's bounds in the broadphase: a collider that only moved keeps its orientation.
-        var rot = t.Rotation;
+        var rot = PosedRotation = t.Rotation;
         if ((Quaternion)body.Orientation != rot) body.Orientation = rot;
     }
 
@@ -140,10 +164,130 @@ public abstract class Collider : Component
         bool identityRot = MathF.Abs(MathF.Abs(rot.W) - 1f) < 1e-6f;
         if (pos.LengthSquared() < 1e-12f && identityRot) return raw;
         JMatrix m = identityRot ? JMatrix.Identity : JMatrix.CreateFromQuaternion(rot);
-        return new TransformedShape(raw, pos, m);
+        return new OffsetShape(raw, pos, m);
     }
 
     internal static bool PositiveFinite(float v) => float.IsFinite(v) && v > 0;
+}
+
+/// <summary>A shape of a standalone static collider on a shared body, standing in world space at its collider's pose.</summary>
+internal interface IPosedShape
+{
+    /// <summary>Stands the collider's frame at <paramref name="position"/>, turned by <paramref name="rotation"/> (the
+    /// turn is left alone unless <paramref name="turned"/>). The caller updates the broadphase.</summary>
+    void Pose(Vector3 position, Quaternion rotation, bool turned);
+}
+
+/// <summary>A shape wrapped so it can stand at its collider's pose in the world (a static collider on a shared body):
+/// placed again from the collider's pose, never from its last place, so no error builds up over many moves. This one
+/// sits at the collider's origin, unturned; <see cref="OffsetShape"/> has a pose of its own in the collider's frame.</summary>
+internal class PlacedShape(RigidBodyShape inner, in JVector translation, in JMatrix turn) : TransformedShape(inner, translation, turn), IPosedShape
+{
+    public virtual void Pose(Vector3 position, Quaternion rotation, bool turned)
+    {
+        if (turned) Transformation = JMatrix.CreateFromQuaternion(rotation);
+        Translation = position;
+    }
+}
+
+/// <summary>A shape at a pose in its collider's frame (a centre, a capsule's axis).</summary>
+internal sealed class OffsetShape : PlacedShape
+{
+    private readonly JVector _local;
+    private readonly JMatrix _localTurn;
+
+    public OffsetShape(RigidBodyShape inner, in JVector translation, in JMatrix turn) : base(inner, translation, turn)
+    {
+        _local = translation;
+        _localTurn = turn;
+    }
+
+    public override void Pose(Vector3 position, Quaternion rotation, bool turned)
+    {
+        var r = JMatrix.CreateFromQuaternion(rotation);
+        if (turned) Transformation = JMatrix.Multiply(r, _localTurn);
+        Translation = (JVector)position + JVector.Transform(_local, r);
+    }
+}
+
+/// <summary>A box standing in world space by itself: one object where a box and its wrapper would be two, for the
+/// many static box colliders of a furnished scene. Only ever on a static body (its mass is never asked for).</summary>
+internal sealed class StandingBox : RigidBodyShape, IPosedShape
+{
+    private readonly JVector _half, _local; // half extents; centre in the collider's (scaled) frame
+    private JVector _center = JVector.Zero;
+    private JMatrix _turn = JMatrix.Identity; // the box's axes in the world
+
+    public StandingBox(in JVector half, in JVector local)
+    {
+        _half = half;
+        _local = local;
+        _center = local;
+        UpdateWorldBoundingBox();
+    }
+
+    public void Pose(Vector3 position, Quaternion rotation, bool turned)
+    {
+        if (turned) _turn = JMatrix.CreateFromQuaternion(rotation);
+        _center = (JVector)position + JVector.Transform(_local, _turn);
+        UpdateWorldBoundingBox();
+    }
+
+    public override void SupportMap(in JVector direction, out JVector result)
+    {
+        JVector.TransposedTransform(direction, _turn, out JVector d);
+        var corner = new JVector(d.X < 0 ? -_half.X : _half.X, d.Y < 0 ? -_half.Y : _half.Y, d.Z < 0 ? -_half.Z : _half.Z);
+        result = _center + JVector.Transform(corner, _turn);
+    }
+
+    public override void GetCenter(out JVector point) => point = _center;
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        var m = JMatrix.Multiply(JMatrix.CreateFromQuaternion(orientation), _turn);
+        var ext = new JVector(
+            MathF.Abs(m.M11) * _half.X + MathF.Abs(m.M12) * _half.Y + MathF.Abs(m.M13) * _half.Z,
+            MathF.Abs(m.M21) * _half.X + MathF.Abs(m.M22) * _half.Y + MathF.Abs(m.M23) * _half.Z,
+            MathF.Abs(m.M31) * _half.X + MathF.Abs(m.M32) * _half.Y + MathF.Abs(m.M33) * _half.Z);
+        var c = position + JVector.Transform(_center, orientation);
+        box = new JBoundingBox(c - ext, c + ext);
+    }
+
+    /// <summary>Slab test in the box's own axes; the normal is that of the face entered.</summary>
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        normal = JVector.Zero;
+        lambda = 0;
+        JVector.TransposedTransform(origin - _center, _turn, out JVector o);
+        JVector.TransposedTransform(direction, _turn, out JVector d);
+        float enter = 0, exit = float.PositiveInfinity;
+        int axis = -1;
+        for (int i = 0; i < 3; i++)
+        {
+            float oi = i == 0 ? o.X : i == 1 ? o.Y : o.Z;
+            float di = i == 0 ? d.X : i == 1 ? d.Y : d.Z;
+            float hi = i == 0 ? _half.X : i == 1 ? _half.Y : _half.Z;
+            if (MathF.Abs(di) < 1e-20f)
+            {
+                if (oi < -hi || oi > hi) return false;
+                continue;
+            }
+            float inv = 1f / di;
+            float t0 = (-hi - oi) * inv, t1 = (hi - oi) * inv;
+            if (t0 > t1) (t0, t1) = (t1, t0);
+            if (t0 > enter) { enter = t0; axis = i; }
+            if (t1 < exit) exit = t1;
+            if (enter > exit) return false;
+        }
+        lambda = enter;
+        if (axis >= 0)
+        {
+            float di = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
+            var n = axis == 0 ? JVector.UnitX : axis == 1 ? JVector.UnitY : JVector.UnitZ;
+            normal = JVector.Transform(di < 0 ? n : -n, _turn);
+        }
+        return true;
+    }
 }
 
 /// <summary>Maps points of a collider's local frame into its body's frame: scale, then rotate, then move.</summary>
@@ -171,16 +315,27 @@ public sealed class BoxCollider : Collider
 
     internal override int ComputeKey() => HashCode.Combine(size, center, isTrigger);
 
+    private bool ScaledSize(in ShapeFrame frame, out Vector3 s, out string? error)
+    {
+        s = size * frame.AbsScale;
+        error = PositiveFinite(s.X) && PositiveFinite(s.Y) && PositiveFinite(s.Z) ? null : $"box size {size} (scaled {s}) must be above zero and finite";
+        return error is null;
+    }
+
     internal override bool Build(in ShapeFrame frame, List<RigidBodyShape> shapes, List<int> triangles, out string? error)
     {
-        var s = size * frame.AbsScale;
-        if (!PositiveFinite(s.X) || !PositiveFinite(s.Y) || !PositiveFinite(s.Z))
-        {
-            error = $"box size {size} (scaled {s}) must be above zero and finite";
-            return false;
-        }
-        error = null;
+        if (!ScaledSize(frame, out var s, out error)) return false;
         shapes.Add(Place(new BoxShape(s), frame.Apply(center), frame.Rotation));
+        triangles.Add(-1);
+        return true;
+    }
+
+    internal override bool BuildPosed(in ShapeFrame frame, Vector3 position, Quaternion rotation, List<RigidBodyShape> shapes, List<int> triangles, out string? error)
+    {
+        if (!ScaledSize(frame, out var s, out error)) return false;
+        var box = new StandingBox(s * 0.5f, frame.Apply(center));
+        box.Pose(position, rotation, turned: true);
+        shapes.Add(box);
         triangles.Add(-1);
         return true;
     }
@@ -286,6 +441,10 @@ public sealed class MeshCollider : Collider
 
     internal override bool WatchesOthers => true;
 
+    // Many triangle shapes: wrapped for a shared body each would cost a second object and a move would place every
+    // one again; on a body of its own a move is one pose.
+    internal override bool SharesStaticBody => false;
+
     internal Mesh? SourceMesh => sharedMesh.Exists() ? sharedMesh : SceneObjectOrNull?.GetComponent<MeshFilter>()?.mesh.OrNone();
 
     internal override int ComputeKey()
@@ -342,6 +501,8 @@ public sealed class TerrainCollider : Collider
     public TerrainData? terrainData { get => _terrainData; set { _terrainData = value; Changed(); } }
 
     internal override bool WatchesOthers => true;
+
+    internal override bool SharesStaticBody => false;
 
     internal override int ComputeKey()
     {

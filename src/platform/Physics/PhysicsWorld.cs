@@ -9,11 +9,18 @@ using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Platform.Physics;
 
-/// <summary>What the world knows about one Jitter shape.</summary>
-internal sealed class ShapeInfo(Collider collider, int triangle)
+/// <summary>What the world knows about one Jitter shape (kept in the map's entry: no object per shape).</summary>
+internal readonly record struct ShapeInfo(Collider Collider, int Triangle);
+
+/// <summary>A static Jitter body at the origin, unturned, shared by up to <see cref="PhysicsWorld.AnchorCapacity"/>
+/// standalone static colliders whose shapes stand in world space on it. A Jitter body costs about 1.2 KB and a dozen
+/// objects; a shape on a shared one costs its wrapper.</summary>
+internal sealed class Anchor(JBody body)
 {
-    public readonly Collider Collider = collider;
-    public readonly int Triangle = triangle;
+    public readonly JBody Body = body;
+    public int Colliders;
+    public bool Listed; // on the world's list of anchors with room
+    public bool Retired;
 }
 
 /// <summary>
@@ -28,8 +35,16 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     // Jitter bodies that left the scene, taken out of the Jitter world before the next step (queries already skip
     // them: their shapes are gone from ShapeMap). Many at once go faster with a fresh Jitter world.
     private readonly List<JBody> _retired = [];
-    // Fewer retired bodies than this are always removed one by one.
+    // Shapes of static colliders that left their anchor, taken out of Jitter with the retired bodies.
+    private readonly List<(RigidBodyShape Shape, Anchor Anchor)> _retiredShapes = [];
+    private int _retiredAnchors;
+    // Fewer leaving than this are always removed one by one.
     private const int ReplaceWorldFrom = 512;
+    // Colliders per shared static body: Jitter's shape removal is a list removal and walks the body's contacts.
+    internal const int AnchorCapacity = 64;
+    // Anchors that had room when last looked at (full or retired ones are dropped when met).
+    private readonly List<Anchor> _roomyAnchors = [];
+    private int _anchors, _anchored;
     internal readonly Dictionary<ulong, ShapeInfo> ShapeMap = [];
     internal readonly List<Collider> Colliders = [];
     internal readonly List<RigidBody> Bodies = [];
@@ -112,8 +127,12 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     /// <summary>Colliders in the world (enabled, on active objects).</summary>
     public int ColliderCount => Colliders.Count;
 
-    /// <summary>Jitter bodies in the world (standalone colliders, rigid bodies, movers).</summary>
-    public int BodyCount => _world.RigidBodies.Count - _retired.Count;
+    /// <summary>Bodies in the world: one per standalone collider, rigid body and mover. Standalone static box, sphere and
+    /// capsule colliders count one each although they share Jitter bodies.</summary>
+    public int BodyCount => _world.RigidBodies.Count - _retired.Count - _anchors + _anchored;
+
+    /// <summary>Jitter bodies that hold standalone static colliders together (tests).</summary>
+    internal int AnchorCount => _anchors;
 
     // ---- registration ----
 
@@ -242,6 +261,46 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         if (body.IsValid) _retired.Add(body);
     }
 
+    /// <summary>An anchor with room for one more collider (a new one when none has).</summary>
+    private Anchor TakeAnchor()
+    {
+        while (_roomyAnchors.Count > 0)
+        {
+            var a = _roomyAnchors[^1];
+            if (!a.Retired && a.Colliders < AnchorCapacity) return a;
+            a.Listed = false;
+            _roomyAnchors.RemoveAt(_roomyAnchors.Count - 1);
+        }
+        var body = _world.CreateRigidBody();
+        body.MotionType = MotionType.Static;
+        // Put aside like any static body (see Rebuild).
+        body.SetActivationState(false);
+        var anchor = new Anchor(body) { Listed = true };
+        body.Tag = anchor;
+        _roomyAnchors.Add(anchor);
+        _anchors++;
+        return anchor;
+    }
+
+    /// <summary>A collider left the anchor: an empty one is retired like a collider's own body.</summary>
+    private void LeaveAnchor(Anchor a)
+    {
+        a.Colliders--;
+        _anchored--;
+        if (a.Colliders == 0)
+        {
+            a.Retired = true;
+            _anchors--;
+            _retiredAnchors++;
+            Retire(a.Body);
+        }
+        else if (!a.Listed)
+        {
+            a.Listed = true;
+            _roomyAnchors.Add(a);
+        }
+    }
+
     /// <summary>Times the colliders moved to a fresh Jitter world after a mass departure (tests).</summary>
     internal int FreshWorlds { get; private set; }
 
@@ -250,17 +309,25 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     /// instead of what goes.</summary>
     private void FlushRetired()
     {
-        if (_retired.Count == 0) return;
-        int staying = _world.RigidBodies.Count - _retired.Count;
-        if (_retired.Count >= ReplaceWorldFrom && staying < _retired.Count && Bodies.Count == 0) ReplaceJitterWorld();
+        if (_retired.Count == 0 && _retiredShapes.Count == 0) return;
+        // Counted in colliders: a retired anchor held shapes already counted as leaving.
+        int leaving = _retired.Count - _retiredAnchors + _retiredShapes.Count;
+        if (leaving >= ReplaceWorldFrom && BodyCount < leaving && Bodies.Count == 0) ReplaceJitterWorld();
         else
         {
+            foreach (var (shape, anchor) in _retiredShapes)
+            {
+                // A retired anchor takes its shapes with it.
+                if (!anchor.Retired && shape.RigidBody == anchor.Body) anchor.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            }
             foreach (var b in _retired)
             {
                 if (b.IsValid) _world.Remove(b);
             }
         }
         _retired.Clear();
+        _retiredShapes.Clear();
+        _retiredAnchors = 0;
     }
 
     /// <summary>Rebuilds every collider in a fresh Jitter world (no rigid bodies are in the world: only static colliders
@@ -272,10 +339,13 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         _world = MakeJitterWorld();
         _world.Gravity = old.Gravity;
         ShapeMap.Clear();
+        _roomyAnchors.Clear();
+        _anchors = _anchored = 0;
         foreach (var c in Colliders)
         {
             c.Shapes.Clear();
             c.OwnBody = null;
+            c.Anchor = null;
         }
         foreach (var c in Colliders)
         {
@@ -330,6 +400,20 @@ public sealed partial class PhysicsWorld : RuntimeSystem
 
     private void RemoveShapes(Collider c)
     {
+        if (c.Anchor is { } anchor)
+        {
+            // Out of the books at once; out of Jitter with the retired bodies, before the next step (Jitter wakes the
+            // bodies touching a shape when it drops the shape's contacts).
+            foreach (var s in c.Shapes)
+            {
+                ShapeMap.Remove(s.ShapeId);
+                _retiredShapes.Add((s, anchor));
+            }
+            c.Shapes.Clear();
+            c.Anchor = null;
+            LeaveAnchor(anchor);
+            return;
+        }
         if (c.Shapes.Count == 0) return;
         foreach (var s in c.Shapes) ShapeMap.Remove(s.ShapeId);
         if (c.OwnBody is { } own && c.Shapes[0].RigidBody == own)
@@ -369,6 +453,9 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         c.SyncedVersion = c.Transform.Version;
         _buildShapes.Clear();
         _buildTriangles.Clear();
+        // A standalone static box, sphere or capsule goes on an anchor, built standing at its pose in world space.
+        bool anchored = c.SharesStaticBody && c.BodyOwner is not { Body: not null };
+        var t = c.Transform;
         var sc = Vector3.Abs(frame.Scale);
         if (!(sc.X > 1e-6f && sc.Y > 1e-6f && sc.Z > 1e-6f))
         {
@@ -381,7 +468,12 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         if (!c.center.IsFinite()) { ok = false; error = $"centre {c.center} is not finite"; }
         else
         {
-            try { ok = c.Build(frame, _buildShapes, _buildTriangles, out error); }
+            try
+            {
+                ok = anchored
+                    ? c.BuildPosed(frame, c.PosedPosition = t.Position, c.PosedRotation = t.Rotation, _buildShapes, _buildTriangles, out error)
+                    : c.Build(frame, _buildShapes, _buildTriangles, out error);
+            }
             catch (Exception ex) { ok = false; error = $"{ex.GetType().Name}: {ex.Message}"; }
         }
         if (!ok)
@@ -401,6 +493,15 @@ public sealed partial class PhysicsWorld : RuntimeSystem
             target = rbBody;
             if (!rb.AttachedColliders.Contains(c)) rb.AttachedColliders.Add(c);
             rb.MassDirty = true;
+        }
+        else if (anchored)
+        {
+            DropOwnBody(c);
+            var anchor = TakeAnchor();
+            anchor.Colliders++;
+            _anchored++;
+            c.Anchor = anchor;
+            target = anchor.Body;
         }
         else
         {
@@ -424,8 +525,9 @@ public sealed partial class PhysicsWorld : RuntimeSystem
             c.Shapes.Add(s);
         }
         target.AddShapes(_buildShapes, MassInertiaUpdateMode.Preserve);
-        if (wasOwner is not null && wasOwner != target && wasOwner.IsValid) wasOwner.SetActivationState(true);
-        WakeTouching(target);
+        if (wasOwner is not null && wasOwner != target && wasOwner.IsValid && wasOwner.MotionType != MotionType.Static) wasOwner.SetActivationState(true);
+        // New shapes on an anchor touch nothing yet, and the anchor's other contacts are not theirs.
+        if (c.Anchor is null) WakeTouching(target);
     }
 
     private void SetListedAsTrigger(Collider c, bool trigger)
@@ -446,6 +548,27 @@ public sealed partial class PhysicsWorld : RuntimeSystem
                 Retire(own);
             }
             c.OwnBody = null;
+        }
+    }
+
+    /// <summary>Wakes the bodies touching the given shapes of a shared body and drops those contacts' saved points, as
+    /// moving a body does: the shapes moved under them.</summary>
+    private static void WakeTouching(JBody body, List<RigidBodyShape> shapes)
+    {
+        if (!body.IsValid) return;
+        foreach (var a in body.Contacts)
+        {
+            ref var data = ref a.Handle.Data;
+            bool mine = false;
+            for (int i = 0; i < shapes.Count && !mine; i++)
+            {
+                ulong id = shapes[i].ShapeId;
+                mine = data.Key.Key1 == id || data.Key.Key2 == id;
+            }
+            if (!mine) continue;
+            data.UsageMask = 0;
+            var other = a.Body1 == body ? a.Body2 : a.Body1;
+            if (other.MotionType == MotionType.Dynamic && !other.IsActive) other.SetActivationState(true);
         }
     }
 
@@ -483,8 +606,8 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         if (Transform.PhysicsMoved.Count > 0) SyncMoved(new JBoundingBox(min, max));
     }
 
-    /// <summary>Whether every collider on the transform can wait: static on its own body, built, turned and scaled as
-    /// built (so its boxes only shift), and clear of <paramref name="region"/> at its old and new place.</summary>
+    /// <summary>Whether every collider on the transform can wait: static (on its own body or an anchor), built, turned
+    /// and scaled as built (so its boxes only shift), and clear of <paramref name="region"/> at its old and new place.</summary>
     private bool CanWait(Transform t, in JBoundingBox region)
     {
         var comps = t.SceneObject.Components;
@@ -494,10 +617,10 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         {
             if (comps[i] is RigidBody rb && rb.World == this) return false;
             if (comps[i] is not Collider c || c.World != this || t.Version == c.SyncedVersion) continue;
-            if (c is CharacterMover || c.WatchesOthers || !c.HasBuilt || c.BodyOwner is not null || c.OwnBody is not { } own) return false;
-            if (FindAttached(c) is not null || !FrameFor(c).Near(c.BuiltFrame) || (Quaternion)own.Orientation != t.Rotation) return false;
+            if (c is CharacterMover || c.WatchesOthers || !c.HasBuilt || c.BodyOwner is not null || (c.OwnBody is null && c.Anchor is null)) return false;
+            if (FindAttached(c) is not null || !FrameFor(c).Near(c.BuiltFrame) || c.PosedRotation != t.Rotation) return false;
             if (!read) { position = t.Position; read = true; }
-            JVector delta = position - (Vector3)own.Position;
+            JVector delta = position - c.PosedPosition;
             foreach (var shape in c.Shapes)
             {
                 var box = shape.WorldBoundingBox;
@@ -595,11 +718,31 @@ public sealed partial class PhysicsWorld : RuntimeSystem
             Rebuild(c);
             return;
         }
-        if (c.BodyOwner is null && c.OwnBody is { } own)
+        if (c.BodyOwner is not null) return;
+        if (c.Anchor is { } anchor) MoveOnAnchor(c, anchor);
+        else if (c.OwnBody is { } own)
         {
             c.PoseOwnBody(own);
             WakeTouching(own);
         }
+    }
+
+    /// <summary>Places a static collider's shapes on its anchor at its transform: what moving its own body did, for
+    /// its shapes only (broadphase, their contacts' saved points, the bodies touching them woken).</summary>
+    private void MoveOnAnchor(Collider c, Anchor anchor)
+    {
+        var t = c.Transform;
+        var pos = t.Position;
+        var rot = t.Rotation;
+        bool turned = rot != c.PosedRotation;
+        WakeTouching(anchor.Body, c.Shapes);
+        foreach (var s in c.Shapes)
+        {
+            ((IPosedShape)s).Pose(pos, rot, turned);
+            Tree.Update(s);
+        }
+        c.PosedPosition = pos;
+        c.PosedRotation = rot;
     }
 
     /// <summary>Before a step: changed settings, what moved, then the few colliders whose shapes follow a mesh,
@@ -667,6 +810,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         {
             c.World = null;
             c.OwnBody = null;
+            c.Anchor = null;
             c.BodyOwner = null;
             c.Shapes.Clear();
             c.ListIndex = -1;
@@ -693,6 +837,9 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         _triggerPairs.Clear();
         _contactPairs.Clear();
         _retired.Clear();
+        _retiredShapes.Clear();
+        _roomyAnchors.Clear();
+        _anchors = _anchored = 0;
         _world.Dispose();
     }
 
