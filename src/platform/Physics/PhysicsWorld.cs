@@ -19,8 +19,9 @@ internal sealed class Anchor(JBody body)
 {
     public readonly JBody Body = body;
     public int Colliders;
-    public bool Listed; // on the world's list of anchors with room
+    public int ListIndex = -1; // on the world's list of anchors with room
     public bool Retired;
+    public bool Left; // some collider's shapes left it since the last flush
 }
 
 /// <summary>
@@ -35,14 +36,16 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     // Jitter bodies that left the scene, taken out of the Jitter world before the next step (queries already skip
     // them: their shapes are gone from ShapeMap). Many at once go faster with a fresh Jitter world.
     private readonly List<JBody> _retired = [];
-    // Shapes of static colliders that left their anchor, taken out of Jitter with the retired bodies.
-    private readonly List<(RigidBodyShape Shape, Anchor Anchor)> _retiredShapes = [];
-    private int _retiredAnchors;
+    // Anchors that static colliders' shapes left: those shapes (no longer in ShapeMap) are taken out of Jitter with
+    // the retired bodies. An anchor retired meanwhile takes them with it.
+    private readonly List<Anchor> _leftAnchors = [];
+    private readonly List<RigidBodyShape> _leftShapes = [];
+    private int _retiredAnchors, _shapesLeft;
     // Fewer leaving than this are always removed one by one.
     private const int ReplaceWorldFrom = 512;
     // Colliders per shared static body: Jitter's shape removal is a list removal and walks the body's contacts.
     internal const int AnchorCapacity = 64;
-    // Anchors that had room when last looked at (full or retired ones are dropped when met).
+    // Anchors with room (a full one is dropped when met, a retired one at once).
     private readonly List<Anchor> _roomyAnchors = [];
     private int _anchors, _anchored;
     internal readonly Dictionary<ulong, ShapeInfo> ShapeMap = [];
@@ -267,15 +270,15 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         while (_roomyAnchors.Count > 0)
         {
             var a = _roomyAnchors[^1];
-            if (!a.Retired && a.Colliders < AnchorCapacity) return a;
-            a.Listed = false;
+            if (a.Colliders < AnchorCapacity) return a;
+            a.ListIndex = -1;
             _roomyAnchors.RemoveAt(_roomyAnchors.Count - 1);
         }
         var body = _world.CreateRigidBody();
         body.MotionType = MotionType.Static;
         // Put aside like any static body (see Rebuild).
         body.SetActivationState(false);
-        var anchor = new Anchor(body) { Listed = true };
+        var anchor = new Anchor(body) { ListIndex = _roomyAnchors.Count };
         body.Tag = anchor;
         _roomyAnchors.Add(anchor);
         _anchors++;
@@ -293,10 +296,12 @@ public sealed partial class PhysicsWorld : RuntimeSystem
             _anchors--;
             _retiredAnchors++;
             Retire(a.Body);
+            SwapRemove(_roomyAnchors, a.ListIndex, a, static (x, i) => x.ListIndex = i);
+            a.ListIndex = -1;
         }
-        else if (!a.Listed)
+        else if (a.ListIndex < 0)
         {
-            a.Listed = true;
+            a.ListIndex = _roomyAnchors.Count;
             _roomyAnchors.Add(a);
         }
     }
@@ -309,25 +314,32 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     /// instead of what goes.</summary>
     private void FlushRetired()
     {
-        if (_retired.Count == 0 && _retiredShapes.Count == 0) return;
+        if (_retired.Count == 0 && _leftAnchors.Count == 0) return;
         // Counted in colliders: a retired anchor held shapes already counted as leaving.
-        int leaving = _retired.Count - _retiredAnchors + _retiredShapes.Count;
+        int leaving = _retired.Count - _retiredAnchors + _shapesLeft;
         if (leaving >= ReplaceWorldFrom && BodyCount < leaving && Bodies.Count == 0) ReplaceJitterWorld();
         else
         {
-            foreach (var (shape, anchor) in _retiredShapes)
+            foreach (var anchor in _leftAnchors)
             {
-                // A retired anchor takes its shapes with it.
-                if (!anchor.Retired && shape.RigidBody == anchor.Body) anchor.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+                if (anchor.Retired) continue;
+                _leftShapes.Clear();
+                foreach (var shape in anchor.Body.Shapes)
+                {
+                    if (!ShapeMap.ContainsKey(shape.ShapeId)) _leftShapes.Add(shape);
+                }
+                foreach (var shape in _leftShapes) anchor.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             }
+            _leftShapes.Clear();
             foreach (var b in _retired)
             {
                 if (b.IsValid) _world.Remove(b);
             }
         }
         _retired.Clear();
-        _retiredShapes.Clear();
-        _retiredAnchors = 0;
+        foreach (var anchor in _leftAnchors) anchor.Left = false;
+        _leftAnchors.Clear();
+        _retiredAnchors = _shapesLeft = 0;
     }
 
     /// <summary>Rebuilds every collider in a fresh Jitter world (no rigid bodies are in the world: only static colliders
@@ -404,10 +416,12 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         {
             // Out of the books at once; out of Jitter with the retired bodies, before the next step (Jitter wakes the
             // bodies touching a shape when it drops the shape's contacts).
-            foreach (var s in c.Shapes)
+            foreach (var s in c.Shapes) ShapeMap.Remove(s.ShapeId);
+            _shapesLeft += c.Shapes.Count;
+            if (!anchor.Left)
             {
-                ShapeMap.Remove(s.ShapeId);
-                _retiredShapes.Add((s, anchor));
+                anchor.Left = true;
+                _leftAnchors.Add(anchor);
             }
             c.Shapes.Clear();
             c.Anchor = null;
@@ -837,7 +851,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         _triggerPairs.Clear();
         _contactPairs.Clear();
         _retired.Clear();
-        _retiredShapes.Clear();
+        _leftAnchors.Clear();
         _roomyAnchors.Clear();
         _anchors = _anchored = 0;
         _world.Dispose();
