@@ -301,8 +301,7 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         {
             if (RenderSet.IsFiledRight(r)) continue; // in several buckets: moved already
             set.Refile(r);
-            var filed = RenderSet.BucketsOf(r);
-            for (int s = 0; s < filed.Count; s++) CollectOne(filed[s], r, view, pos, shadows);
+            for (int s = 0; s < RenderSet.BucketCount(r); s++) CollectOne(RenderSet.BucketOf(r, s), r, view, pos, shadows);
         }
         MergeCasters();
         runtime.Registry<SpriteQuad>().CopyTo(_quads);

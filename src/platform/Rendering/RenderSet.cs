@@ -62,8 +62,11 @@ public sealed class RenderSet : RuntimeSystem
         File(r);
     }
 
-    /// <summary>The buckets a member is in, one per sub-mesh.</summary>
-    public static IReadOnlyList<RenderBucket> BucketsOf(MeshRenderer r) => r.FiledIn;
+    /// <summary>How many buckets a member is in: one per sub-mesh (none when it is no member).</summary>
+    public static int BucketCount(MeshRenderer r) => r.FiledCount;
+
+    /// <summary>The bucket a member's sub-mesh <paramref name="subMesh"/> is in (below <see cref="BucketCount"/>).</summary>
+    public static RenderBucket BucketOf(MeshRenderer r, int subMesh) => subMesh == 0 ? r.Filed0! : r.FiledIn[subMesh];
 
     /// <summary>Whether a renderer is in the buckets of its mesh, sub-mesh count and materials as they are now.</summary>
     public static bool IsFiledRight(MeshRenderer r)
@@ -86,12 +89,14 @@ public sealed class RenderSet : RuntimeSystem
     /// <summary>Sub-mesh i draws with material slot i, the last slot repeating; none without slots.</summary>
     public static Material? MaterialFor(Material[] mats, int sub) => mats.Length == 0 ? null : mats[Math.Min(sub, mats.Length - 1)];
 
+    // The first sub-mesh's bucket and place are kept on the renderer itself; the arrays are made only for renderers
+    // of several sub-meshes, so filing one of a single sub-mesh (nearly all) allocates nothing.
     private void File(MeshRenderer r)
     {
         var mesh = r.Mesh;
         int subs = mesh is null ? 1 : Math.Max(1, mesh.SubMeshCount);
-        var filed = r.FiledIn.Length == subs ? r.FiledIn : new RenderBucket[subs];
-        var slots = r.Slots.Length == subs ? r.Slots : new int[subs];
+        var filed = subs == 1 ? [] : r.FiledIn.Length == subs ? r.FiledIn : new RenderBucket[subs];
+        var slots = subs == 1 ? [] : r.Slots.Length == subs ? r.Slots : new int[subs];
         var mats = r.sharedMaterials;
         for (int s = 0; s < subs; s++)
         {
@@ -102,28 +107,32 @@ public sealed class RenderSet : RuntimeSystem
                 _byKey[key] = b;
                 _buckets.Add(b);
             }
-            slots[s] = b.Members.Count;
+            if (s == 0)
+            {
+                r.Filed0 = b;
+                r.Slot0 = b.Members.Count;
+            }
+            else slots[s] = b.Members.Count;
             b.Members.Add(r);
-            filed[s] = b;
+            if (subs > 1) filed[s] = b;
         }
         r.FiledIn = filed;
         r.Slots = slots;
-        r.Filed0 = filed[0];
         r.FiledCount = subs;
     }
 
     private void Unfile(MeshRenderer r)
     {
-        var filed = r.FiledIn;
-        for (int s = 0; s < filed.Length; s++)
+        for (int s = 0; s < r.FiledCount; s++)
         {
-            var b = filed[s];
+            var b = BucketOf(r, s);
             var members = b.Members;
-            int i = r.Slots[s];
+            int i = s == 0 ? r.Slot0 : r.Slots[s];
             var last = members[^1];
             members[i] = last;
             // The moved member sits in this bucket under the same sub-mesh (the bucket is of one sub-mesh).
-            last.Slots[s] = i;
+            if (s == 0) last.Slot0 = i;
+            else last.Slots[s] = i;
             members.RemoveAt(members.Count - 1);
             if (members.Count == 0) Drop(b);
         }

@@ -81,11 +81,12 @@ public sealed class MeshRenderer : Component
     }
 
     // Where the runtime's RenderSet keeps this renderer: its index among the members, and per sub-mesh its bucket
-    // and its place in that bucket.
+    // and its place in that bucket (the first sub-mesh's in Filed0 and Slot0; the arrays only with several).
     internal int SetIndex = -1;
     internal RenderBucket[] FiledIn = [];
     internal int[] Slots = [];
     internal RenderBucket? Filed0;
+    internal int Slot0;
     internal int FiledCount;
 
     protected override void OnEnabled() => RenderSet.For(Runtime.Current).Add(this);
