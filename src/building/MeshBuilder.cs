@@ -50,11 +50,13 @@ public static class MeshBuilder
             for (int s = 0; s < m.SubMeshCount; s++) indexCount += m.GetTriangles(s).Length;
             anyColors |= m.Colors.Length > 0;
         }
-        var verts = GC.AllocateUninitializedArray<Vector3>(vertexCount);
-        var normals = GC.AllocateUninitializedArray<Vector3>(vertexCount);
-        var uvs = GC.AllocateUninitializedArray<Vector2>(vertexCount);
-        var colors = anyColors ? GC.AllocateUninitializedArray<Color>(vertexCount) : [];
-        var tris = GC.AllocateUninitializedArray<int>(indexCount);
+        // Merged meshes live as long as their group and hold no references: on the pinned heap the collector never
+        // copies them from generation to generation (a load makes 300 of them at once, 27 MB).
+        var verts = GC.AllocateUninitializedArray<Vector3>(vertexCount, pinned: true);
+        var normals = GC.AllocateUninitializedArray<Vector3>(vertexCount, pinned: true);
+        var uvs = GC.AllocateUninitializedArray<Vector2>(vertexCount, pinned: true);
+        var colors = anyColors ? GC.AllocateUninitializedArray<Color>(vertexCount, pinned: true) : [];
+        var tris = GC.AllocateUninitializedArray<int>(indexCount, pinned: true);
         if (keep)
         {
             target.Vertices.AsSpan(0, oldVerts).CopyTo(verts);
