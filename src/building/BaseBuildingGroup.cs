@@ -225,6 +225,17 @@ namespace Joistry
         private const int PlacesFromMembers = 8;
 
         [NonSerialized] private GroupPlaces? _places;
+        // How many members a load said are coming: the lists and the index are made for them at once.
+        [NonSerialized] private int _expectedMembers;
+
+        /// <summary>Sizes the member list, the listeners and the index of places for <paramref name="count"/> members
+        /// (a load knows how many a group will have), so they neither grow on the way nor keep slack.</summary>
+        internal void ExpectMembers(int count)
+        {
+            _expectedMembers = count;
+            if (groupBuildings.Capacity < count) groupBuildings.Capacity = count;
+            _memberListeners.Reserve(count);
+        }
         [NonSerialized] private bool _askEveryMember;
         [NonSerialized] private long _pivotOrder;
         // What the index was made from: anything else under the group moving, another socket array, or a member list
@@ -280,7 +291,7 @@ namespace Joistry
         // Apart from Places, so that a look-up answered by the index it has makes no closure.
         private GroupPlaces? FillPlaces()
         {
-            var places = _places ??= new GroupPlaces();
+            var places = _places ??= new GroupPlaces(Math.Max(_expectedMembers, groupBuildings.Count));
             places.Clear();
             _pivotOrder = 0;
             foreach (var m in groupBuildings)

@@ -26,8 +26,15 @@ internal sealed class GroupPlaces
     }
 
     private readonly Dictionary<Cell, int> _sockets = [];
-    private readonly Dictionary<Cell, int> _pivots = [];
-    private Link[] _links = new Link[16];
+    private readonly Dictionary<Cell, int> _pivots;
+    private Link[] _links;
+
+    /// <summary>An index sized for <paramref name="members"/> members (each stands in one cell).</summary>
+    public GroupPlaces(int members = 0)
+    {
+        _pivots = new Dictionary<Cell, int>(members);
+        _links = new Link[Math.Max(16, members)];
+    }
     private int _used;
     private int _free = -1;
 

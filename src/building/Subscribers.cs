@@ -169,6 +169,12 @@ internal sealed class ListenerList<TListener> where TListener : class
     /// <summary>Listeners still listening.</summary>
     public int Count => _count - _removed;
 
+    /// <summary>Makes room for <paramref name="count"/> listeners in all, for a caller that knows how many will come.</summary>
+    public void Reserve(int count)
+    {
+        if (_slots.Length < count) Array.Resize(ref _slots, count);
+    }
+
     /// <summary>Adds the listener and returns the stamp of this addition.</summary>
     public long Add(TListener listener)
     {

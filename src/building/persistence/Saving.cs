@@ -76,6 +76,7 @@ namespace Joistry.Core.Saving
             {
                 instanceGroup = BaseBuildingGroup.CreateGroup(pos, building.buildingGroupType);
                 if (instanceGroup is null) return null;
+                instanceGroup.ExpectMembers(buildingsData.Count);
             }
             building.buildingGroup = instanceGroup;
             building.Transform.Position = pos;
