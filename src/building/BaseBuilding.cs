@@ -687,6 +687,9 @@ namespace Joistry
 
         internal void RemoveSupportWatcher(ISupportWatcher watcher) => _supportWatchers?.Remove(watcher);
 
+        /// <summary>Makes room for <paramref name="count"/> support watchers at once (a load knows what stands on what).</summary>
+        internal void ExpectSupportWatchers(int count) => (_supportWatchers ??= new()).Reserve(count);
+
         /// <summary>From now on <paramref name="watcher"/> hears of changes of <see cref="placedOn"/>, at the place of a
         /// handler of <see cref="OnPlacedOnChangedEvent"/> subscribed now.</summary>
         internal void WatchPlacedOn(IPlacedOnWatcher watcher)

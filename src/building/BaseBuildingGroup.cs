@@ -291,7 +291,17 @@ namespace Joistry
         // Apart from Places, so that a look-up answered by the index it has makes no closure.
         private GroupPlaces? FillPlaces()
         {
-            var places = _places ??= new GroupPlaces(Math.Max(_expectedMembers, groupBuildings.Count));
+            if (_places is null)
+            {
+                // Sized for the members to come, with the sockets of those here now (a group's first piece carries most).
+                int sockets = 0;
+                foreach (var m in groupBuildings)
+                {
+                    if (m.Exists()) sockets += m.sockets.Length;
+                }
+                _places = new GroupPlaces(Math.Max(_expectedMembers, groupBuildings.Count), sockets);
+            }
+            var places = _places;
             places.Clear();
             _pivotOrder = 0;
             foreach (var m in groupBuildings)

@@ -29,11 +29,12 @@ internal sealed class GroupPlaces
     private readonly Dictionary<Cell, int> _pivots;
     private Link[] _links;
 
-    /// <summary>An index sized for <paramref name="members"/> members (each stands in one cell).</summary>
-    public GroupPlaces(int members = 0)
+    /// <summary>An index sized for <paramref name="members"/> members (each stands in one cell) with
+    /// <paramref name="sockets"/> sockets among them.</summary>
+    public GroupPlaces(int members = 0, int sockets = 0)
     {
         _pivots = new Dictionary<Cell, int>(members);
-        _links = new Link[Math.Max(16, members)];
+        _links = new Link[Math.Max(16, members + sockets)];
     }
     private int _used;
     private int _free = -1;

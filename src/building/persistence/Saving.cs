@@ -50,15 +50,22 @@ namespace Joistry.Core.Saving
         /// <summary>Rebuilds this record's group; <paramref name="data"/> takes no part.</summary>
         public override void Load(BaseJYSaveData data)
         {
+            // How many pieces stand on each piece: the ground conditions of those will watch it, and its list of
+            // watchers is made for them at once.
+            var carried = new Dictionary<int, int>();
+            foreach (var b in buildingsData)
+            {
+                if (b is not null && b.placedOnUID != -1) carried[b.placedOnUID] = carried.GetValueOrDefault(b.placedOnUID) + 1;
+            }
             for (int i = 0; i < buildingsData.Count; i++)
             {
                 var b = buildingsData[i];
-                var built = b is null ? null : Rebuild(b);
+                var built = b is null ? null : Rebuild(b, carried);
                 if (i == 0) initialBuildingAction?.Invoke(built?.SceneObject);
             }
         }
 
-        private BaseBuilding? Rebuild(BuildingSaveData b)
+        private BaseBuilding? Rebuild(BuildingSaveData b, Dictionary<int, int> carried)
         {
             var db = PrefabDB.instance;
             var template = db?.GetGO(b.prefabID);
@@ -84,6 +91,7 @@ namespace Joistry.Core.Saving
             building.health = b.health;
             if (!building.Exists()) return null; // a saved health of 0 removes the piece again
             if (building.uid == -1) building.uid = b.uniqueID;
+            if (carried.TryGetValue(building.uid, out int standing)) building.ExpectSupportWatchers(standing);
             // Pieces placed after this load must not take a number a loaded piece already has.
             if (building.uid >= BaseBuilding.globalCount) BaseBuilding.globalCount = building.uid + 1;
 
