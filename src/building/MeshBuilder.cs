@@ -34,8 +34,8 @@ public static class MeshBuilder
     /// entries before them: the result is what combining all of them would give, at the cost of the new ones.</summary>
     public static void Append(Mesh target, IReadOnlyList<CombineInstance> entries, int from) => Write(target, entries, from, keep: true);
 
-    // Every array is made at its final size and written once (hence not cleared first); the sources are read as
-    // they are, without copies.
+    // Every array is made at its final size and every element written once (the arrays come uncleared), and the
+    // sources are read as they are, without copies.
     private static void Write(Mesh target, IReadOnlyList<CombineInstance> entries, int from, bool keep)
     {
         int oldVerts = keep ? target.VertexCount : 0;
@@ -70,6 +70,11 @@ public static class MeshBuilder
             }
             oldTris.CopyTo(tris, 0);
         }
+        // The box grows with each entry's vertices while they are at hand: from the kept box when appending, else
+        // from the first vertex, in vertex order as a fresh box is worked out.
+        var oldBounds = target.Bounds;
+        bool boxed = keep && oldVerts > 0;
+        Vector3 min = boxed ? oldBounds.Min : default, max = boxed ? oldBounds.Max : default;
         int vo = oldVerts, io = oldTris.Length;
         for (int k = from; k < entries.Count; k++)
         {
@@ -81,6 +86,8 @@ public static class MeshBuilder
             int n = sv.Length;
             var dv = verts.AsSpan(vo, n);
             for (int i = 0; i < dv.Length; i++) dv[i] = Vector3.Transform(sv[i], matrix);
+            if (n > 0 && !boxed) { min = max = dv[0]; boxed = true; }
+            foreach (var p in dv) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
             var dn = normals.AsSpan(vo, n);
             int withNormal = Math.Min(n, sn.Length);
             for (int i = 0; i < withNormal; i++) dn[i] = Vector3.Normalize(Vector3.TransformNormal(sn[i], matrix));
@@ -95,20 +102,12 @@ public static class MeshBuilder
             }
             vo += n;
         }
-        var oldBounds = target.Bounds;
         target.Vertices = verts;
         target.Normals = normals;
         target.Uvs = uvs;
         target.Colors = colors;
         target.SetTriangles(tris, 0, replaceAll: true);
-        if (keep && oldVerts > 0)
-        {
-            // Grown from the old box by the new vertices only.
-            var min = oldBounds.Min; var max = oldBounds.Max;
-            for (int i = oldVerts; i < verts.Length; i++) { min = Vector3.Min(min, verts[i]); max = Vector3.Max(max, verts[i]); }
-            target.Bounds = Bounds.FromMinMax(min, max);
-        }
-        else target.RecalculateBounds();
+        target.Bounds = vertexCount > 0 ? Bounds.FromMinMax(min, max) : default;
     }
 
     /// <summary>The source's first values into <paramref name="to"/>, and <paramref name="pad"/> where the source is shorter.</summary>
