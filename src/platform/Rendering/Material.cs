@@ -35,24 +35,6 @@ public sealed class Material : EngineObject
     public bool WorldUv { get; set; }
 
     public bool IsTransparent => Mode == RenderMode.Transparent || Color.A < 0.999f;
-
-    private const string InstanceSuffix = " (Instance)";
-    // Made once for the material's current name: every renderer copying it names its copy so.
-    private string? _instanceName;
-
-    /// <summary>The name of a renderer's own copy of this material: the name with " (Instance)", once.</summary>
-    internal string InstanceName
-    {
-        get
-        {
-            var name = Name;
-            var made = _instanceName;
-            bool current = made is not null && (ReferenceEquals(made, name)
-                || made.Length == name.Length + InstanceSuffix.Length && made.StartsWith(name, StringComparison.Ordinal));
-            if (!current) _instanceName = made = name.EndsWith(InstanceSuffix, StringComparison.Ordinal) ? name : name + InstanceSuffix;
-            return made!;
-        }
-    }
 }
 
 /// <summary>An RGBA8 image generated in code; <see cref="Version"/> tells the backend to re-upload.</summary>

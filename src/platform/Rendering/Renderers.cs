@@ -50,7 +50,7 @@ public sealed class MeshRenderer : Component
                 var copies = new Material[shared.Length];
                 for (int i = 0; i < shared.Length; i++)
                 {
-                    if (shared[i] is { } m) copies[i] = new Material(m) { Name = m.InstanceName };
+                    if (shared[i] is { } m) copies[i] = new Material(m) { Name = InstanceName(m.Name) };
                 }
                 sharedMaterials = copies;
                 _ownCopies = copies;
@@ -58,6 +58,27 @@ public sealed class MeshRenderer : Component
             return sharedMaterials;
         }
         set { sharedMaterials = value ?? []; _ownCopies = sharedMaterials; }
+    }
+
+    // The copies' names for the last few source names: a piece's renderers copy the same few materials one after
+    // another. Keyed by the name string itself, so a renamed material is named afresh.
+    [ThreadStatic] private static string?[]? _namesFrom, _namesTo;
+    [ThreadStatic] private static int _nextName;
+
+    private static string InstanceName(string name)
+    {
+        var from = _namesFrom ??= new string?[4];
+        var to = _namesTo ??= new string?[4];
+        for (int i = 0; i < from.Length; i++)
+        {
+            if (ReferenceEquals(from[i], name)) return to[i]!;
+        }
+        var made = name.EndsWith(" (Instance)", StringComparison.Ordinal) ? name : name + " (Instance)";
+        int k = _nextName;
+        _nextName = (k + 1) % from.Length;
+        from[k] = name;
+        to[k] = made;
+        return made;
     }
 
     public Material? Material
