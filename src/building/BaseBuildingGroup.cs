@@ -478,6 +478,10 @@ namespace Joistry
             // Gathered in a reused list: the walk and the set run no code of ours, so nothing can take it meanwhile.
             var found = _filterScratch ??= [];
             building.SceneObject.GetComponentsInChildren(found, includeInactive: true);
+            // While a load brings the members a record announced, the set is made for the rest of them at the size of
+            // this one's, instead of doubling its way up.
+            int toCome = _expectedMembers - groupBuildings.Count;
+            if (Add && toCome > 0) batchedFilters.EnsureCapacity(batchedFilters.Count + found.Count * (toCome + 1));
             foreach (var f in found)
             {
                 if (Add) batchedFilters.Add(f);
