@@ -118,12 +118,13 @@ public class SceneLookupBench
 }
 
 /// <summary>A first-hit ray among static boxes when nothing moved, against the same ray right after one unrelated
-/// box moved (the query must bring that move into the world first).</summary>
+/// box moved (the query must bring that move into the world first), and right after a box under the ray moved (that
+/// move must reach the physics world before the ray: what moving one static collider costs).</summary>
 [MemoryDiagnoser]
 public class MovedColliderRayBench
 {
     private Runtime _runtime = null!;
-    private Transform _mover = null!;
+    private Transform _mover = null!, _under = null!;
     private float _x;
 
     [Params(1_000, 10_000, 100_000)]
@@ -138,6 +139,10 @@ public class MovedColliderRayBench
         _mover = new SceneObject("mover").Transform;
         _mover.Position = new Vector3(-50, 0, -50);
         _mover.SceneObject.AddComponent<BoxCollider>();
+        // Below the boxes the ray hits first, inside the ray's reach wherever it slides.
+        _under = new SceneObject("under").Transform;
+        _under.Position = new Vector3(0, -3, 0);
+        _under.SceneObject.AddComponent<BoxCollider>();
         _runtime.Step(0.02f);
         if (!PhysicsQuery.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _, 10f)) throw new InvalidOperationException("no hit");
     }
@@ -150,6 +155,14 @@ public class MovedColliderRayBench
     {
         _x = _x > 10 ? 0 : _x + 0.01f;
         _mover.Position = new Vector3(-50 + _x, 0, -50);
+        return PhysicsQuery.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _, 10f);
+    }
+
+    [Benchmark(Description = "ray after a move under it")]
+    public bool AfterMoveUnder()
+    {
+        _x = _x > 10 ? 0 : _x + 0.01f;
+        _under.Position = new Vector3(_x * 0.01f, -3, 0);
         return PhysicsQuery.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _, 10f);
     }
 

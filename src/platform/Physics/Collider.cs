@@ -47,7 +47,8 @@ public abstract class Collider : Component
     internal Vector3 PosedPosition;
     internal Quaternion PosedRotation = Quaternion.Identity;
     internal RigidBody? BodyOwner;
-    internal readonly List<RigidBodyShape> Shapes = [];
+    // Kept in the collider (most have one shape): no list and array per collider.
+    internal ShapeList Shapes;
     internal int SyncedVersion = int.MinValue;
     internal int BuiltKey;
     internal bool HasBuilt;
@@ -170,6 +171,49 @@ public abstract class Collider : Component
     internal static bool PositiveFinite(float v) => float.IsFinite(v) && v > 0;
 }
 
+/// <summary>A collider's Jitter shapes: the first held inline, more in a list (mesh triangles). Use it only through the
+/// collider's field (it is a mutable struct: a copy would not see later changes).</summary>
+internal struct ShapeList : IEnumerable<RigidBodyShape>
+{
+    private RigidBodyShape? _first;
+    private List<RigidBodyShape>? _more;
+
+    public readonly int Count => _first is null ? 0 : 1 + (_more?.Count ?? 0);
+
+    public readonly RigidBodyShape this[int i] => i == 0 && _first is not null ? _first : _more![i - 1];
+
+    public void Add(RigidBodyShape shape)
+    {
+        if (_first is null) _first = shape;
+        else (_more ??= []).Add(shape);
+    }
+
+    public void Clear()
+    {
+        _first = null;
+        _more?.Clear();
+    }
+
+    public readonly Enumerator GetEnumerator() => new(this);
+
+    readonly IEnumerator<RigidBodyShape> IEnumerable<RigidBodyShape>.GetEnumerator()
+    {
+        foreach (var s in this) yield return s;
+    }
+
+    readonly System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => ((IEnumerable<RigidBodyShape>)this).GetEnumerator();
+
+    public struct Enumerator(ShapeList list)
+    {
+        private int _i = -1;
+        private readonly int _count = list.Count;
+
+        public readonly RigidBodyShape Current => list[_i];
+
+        public bool MoveNext() => ++_i < _count;
+    }
+}
+
 /// <summary>A shape of a standalone static collider on a shared body, standing in world space at its collider's pose.</summary>
 internal interface IPosedShape
 {
@@ -230,7 +274,7 @@ internal sealed class StandingBox : RigidBodyShape, IPosedShape
     {
         if (turned) _turn = JMatrix.CreateFromQuaternion(rotation);
         _center = (JVector)position + JVector.Transform(_local, _turn);
-        UpdateWorldBoundingBox();
+        // Its world box follows when the caller updates the broadphase (or adds it to a body).
     }
 
     public override void SupportMap(in JVector direction, out JVector result)
@@ -244,12 +288,14 @@ internal sealed class StandingBox : RigidBodyShape, IPosedShape
 
     public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
     {
-        var m = JMatrix.Multiply(JMatrix.CreateFromQuaternion(orientation), _turn);
+        // On an anchor the body is unturned: no product to take.
+        bool unturned = orientation.W == 1f;
+        var m = unturned ? _turn : JMatrix.Multiply(JMatrix.CreateFromQuaternion(orientation), _turn);
         var ext = new JVector(
             MathF.Abs(m.M11) * _half.X + MathF.Abs(m.M12) * _half.Y + MathF.Abs(m.M13) * _half.Z,
             MathF.Abs(m.M21) * _half.X + MathF.Abs(m.M22) * _half.Y + MathF.Abs(m.M23) * _half.Z,
             MathF.Abs(m.M31) * _half.X + MathF.Abs(m.M32) * _half.Y + MathF.Abs(m.M33) * _half.Z);
-        var c = position + JVector.Transform(_center, orientation);
+        var c = unturned ? position + _center : position + JVector.Transform(_center, orientation);
         box = new JBoundingBox(c - ext, c + ext);
     }
 

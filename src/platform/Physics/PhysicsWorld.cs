@@ -567,7 +567,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
 
     /// <summary>Wakes the bodies touching the given shapes of a shared body and drops those contacts' saved points, as
     /// moving a body does: the shapes moved under them.</summary>
-    private static void WakeTouching(JBody body, List<RigidBodyShape> shapes)
+    private static void WakeTouching(JBody body, in ShapeList shapes)
     {
         if (!body.IsValid) return;
         foreach (var a in body.Contacts)
@@ -749,7 +749,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         var pos = t.Position;
         var rot = t.Rotation;
         bool turned = rot != c.PosedRotation;
-        WakeTouching(anchor.Body, c.Shapes);
+        WakeTouching(anchor.Body, in c.Shapes);
         foreach (var s in c.Shapes)
         {
             ((IPosedShape)s).Pose(pos, rot, turned);
