@@ -174,7 +174,14 @@ internal static class TemplateCopier
                 var src = (Array)value;
                 // An empty array has nothing to share: the copy may hold the same one.
                 if (src.Length == 0) return value;
-                if (plan.ElementsAsIs) return scope.Visit(value, src.Clone());
+                if (plan.ElementsAsIs)
+                {
+                    if (!plan.Vector) return scope.Visit(value, src.Clone());
+                    // A new array and a block copy: Clone takes the runtime's slow allocation path on every call.
+                    var same = plan.NewArray!(src.Length);
+                    Array.Copy(src, same, src.Length);
+                    return scope.Visit(value, same);
+                }
                 var copy = plan.NewArray!(src.Length);
                 scope.Visit(value, copy);
                 if (src is object?[] items)
@@ -283,6 +290,7 @@ internal static class TemplateCopier
         public readonly ValueKind Kind = kind;
         public Func<int, Array>? NewArray;
         public bool ElementsAsIs;
+        public bool Vector;      // one dimension, counted from 0: what NewArray makes
         public Func<object, CopyScope, object>? CopyStruct;
         public Action<object, object, CopyScope>? CopyRecord;
         public Func<object, IList>? NewList;
@@ -304,6 +312,7 @@ internal static class TemplateCopier
             return new ValuePlan(asIs || t.GetArrayRank() == 1 ? ValueKind.Array : ValueKind.Refused)
             {
                 ElementsAsIs = asIs,
+                Vector = t.IsSZArray,
                 NewArray = e.IsPointer ? n => Array.CreateInstance(e, n) : Generic<Func<int, Array>>(nameof(NewArrayOf), e),
             };
         }

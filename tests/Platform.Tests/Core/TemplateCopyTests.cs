@@ -109,6 +109,40 @@ public sealed class TemplateCopyTests
         Assert.Equal(["oak", "bare"], p.history.Select(h => h.label));
     }
 
+    public sealed class Grid : Component
+    {
+        public int[] row = [];
+        public float[,] cells = new float[0, 0];
+        public object[] mixed = [];
+    }
+
+    [Fact]
+    public void Arrays_of_plain_values_come_across_as_copies_of_their_own_in_one_dimension_or_more()
+    {
+        using var world = new TestWorld();
+        var t = SceneObject.CreateTemplate("Board");
+        var g = t.AddComponent<Grid>();
+        g.row = [1, 2, 3];
+        g.cells = new float[,] { { 1, 2 }, { 3, 4 } };
+        g.mixed = new string[] { "a", "b" };
+
+        var copy = world.Runtime.Copy(t).GetComponent<Grid>()!;
+
+        Assert.NotSame(g.row, copy.row);
+        Assert.NotSame(g.cells, copy.cells);
+        Assert.NotSame(g.mixed, copy.mixed);
+        Assert.IsType<string[]>(copy.mixed);
+        Assert.Equal(g.row, copy.row);
+        Assert.Equal(g.cells, copy.cells);
+        Assert.Equal(g.mixed, copy.mixed);
+        copy.row[0] = 9;
+        copy.cells[1, 1] = 9;
+        copy.mixed[0] = "z";
+        Assert.Equal([1, 2, 3], g.row);
+        Assert.Equal(4, g.cells[1, 1]);
+        Assert.Equal("a", g.mixed[0]);
+    }
+
     [Fact]
     public void A_class_without_the_serialisable_marker_is_refused_with_one_clear_line_and_never_shared()
     {
