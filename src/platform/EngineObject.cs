@@ -38,6 +38,11 @@ public abstract class EngineObject
     /// <summary>True once the engine has finished destroying the object.</summary>
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>The id: unique for the life of the process, so it agrees with the reference equality engine objects
+    /// have, and a plain read, where the runtime's identity hash takes a slow path the first time an object is hashed
+    /// (a load files tens of thousands of new objects in hash sets).</summary>
+    public override int GetHashCode() => Id;
+
     public override string ToString() => IsDestroyed ? $"{GetType().Name} (destroyed)" : $"{GetType().Name} '{Name}'";
 }
 
