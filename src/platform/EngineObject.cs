@@ -13,6 +13,11 @@ public abstract class EngineObject
     // their owner here instead: one reference less on the most numerous objects of a scene.
     private protected object? NameOrOwner;
 
+    // The room left in this class's last word after Id and IsDestroyed. Fields of a derived class start on a new
+    // word, so a transform keeps its switches and the count of its physics users here: 144 bytes instead of 152.
+    private protected byte SpareBits;
+    private protected ushort SpareCount;
+
     protected EngineObject()
     {
         Id = Interlocked.Increment(ref _nextId);

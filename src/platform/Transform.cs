@@ -20,11 +20,17 @@ public sealed class Transform : EngineObject
     // The world matrix is affine (its last column is always 0, 0, 0, 1): its three axis rows and its translation
     // are all that is kept, 16 bytes less on every transform of a scene.
     private Vector3 _worldX, _worldY, _worldZ, _worldT;
-    private bool _dirty = true;
+    private const byte Dirty = 1, Queued = 2;
+
+    private bool _dirty
+    {
+        get => (SpareBits & Dirty) != 0;
+        set => SpareBits = value ? (byte)(SpareBits | Dirty) : (byte)(SpareBits & ~Dirty);
+    }
     private int _version;
     private int _hierarchyVersion;
 
-    internal Transform(SceneObject owner) : base(owner) { }
+    internal Transform(SceneObject owner) : base(owner) => _dirty = true;
 
     public SceneObject SceneObject => Unsafe.As<SceneObject>(NameOrOwner)!;
 
@@ -369,8 +375,17 @@ public sealed class Transform : EngineObject
     /// <summary>Colliders and rigid bodies in the physics world on this object. While above 0, a change of the
     /// world pose (own or a parent's) puts the transform on <see cref="PhysicsMoved"/> once, so physics syncs
     /// only what moved.</summary>
-    internal int PhysicsUsers;
-    internal bool PhysicsQueued;
+    internal int PhysicsUsers
+    {
+        get => SpareCount;
+        set => SpareCount = checked((ushort)value);
+    }
+
+    internal bool PhysicsQueued
+    {
+        get => (SpareBits & Queued) != 0;
+        set => SpareBits = value ? (byte)(SpareBits | Queued) : (byte)(SpareBits & ~Queued);
+    }
 
     /// <summary>Transforms with physics users moved since the physics world last looked (each listed once).</summary>
     internal static readonly List<Transform> PhysicsMoved = [];
