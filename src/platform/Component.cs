@@ -27,7 +27,7 @@ public sealed class SceneFieldAttribute : Attribute
 /// </summary>
 public abstract partial class Component : EngineObject
 {
-    protected Component() : base(null) { }
+    protected Component() : base(null) => SetBit(EnabledBit, true);
 
     // The owner is kept in the slot that other engine objects keep their name in.
     private SceneObject? _owner
@@ -39,21 +39,15 @@ public abstract partial class Component : EngineObject
     internal long OrderIndex;
     internal int Scheduled;    // routines and timers of this component still in the scheduler's lists
     internal HookMask Hooks;
-    // The switches below in one byte: with the hook mask they fit where five flags and an int stood.
-    private State _state = State.Enabled;
+    // The switches below are bits of the engine object's spare byte.
+    private const int EnabledBit = 1, CreatedBit = 2, StartedBit = 4, LiveBit = 8, DestroyQueuedBit = 16;
 
-    [Flags]
-    private enum State : byte { Enabled = 1, Created = 2, Started = 4, Live = 8, DestroyQueued = 16 }
-
-    private bool Get(State s) => (_state & s) != 0;
-    private void Set(State s, bool on) => _state = on ? _state | s : _state & ~s;
-
-    private bool _enabled { get => Get(State.Enabled); set => Set(State.Enabled, value); }
-    internal bool Created { get => Get(State.Created); set => Set(State.Created, value); }
-    internal bool Started { get => Get(State.Started); set => Set(State.Started, value); }
+    private bool _enabled { get => Bit(EnabledBit); set => SetBit(EnabledBit, value); }
+    internal bool Created { get => Bit(CreatedBit); set => SetBit(CreatedBit, value); }
+    internal bool Started { get => Bit(StartedBit); set => SetBit(StartedBit, value); }
     /// <summary>The enabled hook ran and the disabled hook has not.</summary>
-    internal bool Live { get => Get(State.Live); set => Set(State.Live, value); }
-    internal bool DestroyQueued { get => Get(State.DestroyQueued); set => Set(State.DestroyQueued, value); }
+    internal bool Live { get => Bit(LiveBit); set => SetBit(LiveBit, value); }
+    internal bool DestroyQueued { get => Bit(DestroyQueuedBit); set => SetBit(DestroyQueuedBit, value); }
 
     public SceneObject SceneObject => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
     internal SceneObject? SceneObjectOrNull => _owner;

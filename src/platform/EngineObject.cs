@@ -14,9 +14,14 @@ public abstract class EngineObject
     private protected object? NameOrOwner;
 
     // The room left in this class's last word after Id and IsDestroyed. Fields of a derived class start on a new
-    // word, so a transform keeps its switches and the count of its physics users here: 144 bytes instead of 152.
-    private protected byte SpareBits;
+    // word, so the switches of scene objects, transforms and components are kept here, and a transform keeps the
+    // count of its physics users here too (144 bytes instead of 152).
+    private byte _bits;
     private protected ushort SpareCount;
+
+    private protected bool Bit(int bit) => (_bits & bit) != 0;
+
+    private protected void SetBit(int bit, bool on) => _bits = (byte)(on ? _bits | bit : _bits & ~bit);
 
     protected EngineObject()
     {

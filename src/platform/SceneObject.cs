@@ -16,18 +16,12 @@ public sealed class SceneObject : EngineObject
     internal int SceneSlot = -1;
     internal int RootSlot = -1;
     private byte _layer;
-    // The switches below in one byte, so that an object fits in ten words.
-    private State _state = State.ActiveSelf;
+    // The switches below are bits of the engine object's spare byte, so that an object fits in ten words.
+    private const int ActiveSelfBit = 1, ActiveInHierarchyBit = 2, DestroyQueuedBit = 4, TemplateBit = 8, SurvivesSceneLoadBit = 16;
 
-    [Flags]
-    private enum State : byte { ActiveSelf = 1, ActiveInHierarchy = 2, DestroyQueued = 4, Template = 8, SurvivesSceneLoad = 16 }
-
-    private bool Get(State s) => (_state & s) != 0;
-    private void Set(State s, bool on) => _state = on ? _state | s : _state & ~s;
-
-    private bool _activeSelf { get => Get(State.ActiveSelf); set => Set(State.ActiveSelf, value); }
-    private bool _activeInHierarchy { get => Get(State.ActiveInHierarchy); set => Set(State.ActiveInHierarchy, value); }
-    internal bool DestroyQueued { get => Get(State.DestroyQueued); set => Set(State.DestroyQueued, value); }
+    private bool _activeSelf { get => Bit(ActiveSelfBit); set => SetBit(ActiveSelfBit, value); }
+    private bool _activeInHierarchy { get => Bit(ActiveInHierarchyBit); set => SetBit(ActiveInHierarchyBit, value); }
+    internal bool DestroyQueued { get => Bit(DestroyQueuedBit); set => SetBit(DestroyQueuedBit, value); }
 
     /// <summary>Creates an active object at the root of the runtime's active scene.</summary>
     public SceneObject(string name = "Object") : this(name, Runtime.Current.ActiveSceneForNewObjects, template: false) { }
@@ -36,6 +30,7 @@ public sealed class SceneObject : EngineObject
         SceneObject? parent = null)
     {
         Name = name;
+        _activeSelf = true;
         // Copies know their component count: no list growth and no slack kept for the life of the object.
         _components = componentCapacity > 0 ? new Component[componentCapacity] : [];
         Transform = new Transform(this);
@@ -81,7 +76,7 @@ public sealed class SceneObject : EngineObject
 
     public Scene? Scene { get; private set; }
 
-    public bool IsTemplate { get => Get(State.Template); private init => Set(State.Template, value); }
+    public bool IsTemplate { get => Bit(TemplateBit); private init => SetBit(TemplateBit, value); }
 
     public string Tag { get; set; } = "Untagged";
 
@@ -96,7 +91,7 @@ public sealed class SceneObject : EngineObject
     }
 
     /// <summary>Kept across scene loads (not destroyed with the old scene).</summary>
-    public bool SurvivesSceneLoad { get => Get(State.SurvivesSceneLoad); set => Set(State.SurvivesSceneLoad, value); }
+    public bool SurvivesSceneLoad { get => Bit(SurvivesSceneLoadBit); set => SetBit(SurvivesSceneLoadBit, value); }
 
     public bool ActiveSelf => _activeSelf;
 

@@ -20,13 +20,9 @@ public sealed class Transform : EngineObject
     // The world matrix is affine (its last column is always 0, 0, 0, 1): its three axis rows and its translation
     // are all that is kept, 16 bytes less on every transform of a scene.
     private Vector3 _worldX, _worldY, _worldZ, _worldT;
-    private const byte Dirty = 1, Queued = 2;
+    private const int Dirty = 1, Queued = 2;
 
-    private bool _dirty
-    {
-        get => (SpareBits & Dirty) != 0;
-        set => SpareBits = value ? (byte)(SpareBits | Dirty) : (byte)(SpareBits & ~Dirty);
-    }
+    private bool _dirty { get => Bit(Dirty); set => SetBit(Dirty, value); }
     private int _version;
     private int _hierarchyVersion;
 
@@ -381,11 +377,7 @@ public sealed class Transform : EngineObject
         set => SpareCount = checked((ushort)value);
     }
 
-    internal bool PhysicsQueued
-    {
-        get => (SpareBits & Queued) != 0;
-        set => SpareBits = value ? (byte)(SpareBits | Queued) : (byte)(SpareBits & ~Queued);
-    }
+    internal bool PhysicsQueued { get => Bit(Queued); set => SetBit(Queued, value); }
 
     /// <summary>Transforms with physics users moved since the physics world last looked (each listed once).</summary>
     internal static readonly List<Transform> PhysicsMoved = [];
