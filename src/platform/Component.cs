@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Platform;
 
@@ -29,10 +28,11 @@ public abstract partial class Component : EngineObject
 {
     protected Component() : base(null) => SetBit(EnabledBit, true);
 
-    // The owner is kept in the slot that other engine objects keep their name in.
+    // The owner is kept in the slot that other engine objects keep their name in (a checked cast: a wrong kind of
+    // object there throws instead of being read as an owner).
     private SceneObject? _owner
     {
-        get => Unsafe.As<SceneObject?>(NameOrOwner);
+        get => (SceneObject?)NameOrOwner;
         set => NameOrOwner = value;
     }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Platform;
 
@@ -28,7 +27,7 @@ public sealed class Transform : EngineObject
 
     internal Transform(SceneObject owner) : base(owner) => _dirty = true;
 
-    public SceneObject SceneObject => Unsafe.As<SceneObject>(NameOrOwner)!;
+    public SceneObject SceneObject => (SceneObject)NameOrOwner!;
 
     public override string Name { get => SceneObject.Name; set => SceneObject.Name = value; }
 
