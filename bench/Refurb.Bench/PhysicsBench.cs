@@ -120,9 +120,7 @@ public class PhysicsStepBench
     {
         Log.EchoToConsole = false;
         _runtime = new Runtime();
-        var floor = new SceneObject("floor");
-        floor.Transform.Position = new Vector3(0, -0.5f, 0);
-        floor.AddComponent<BoxCollider>().size = new Vector3(100, 1, 100);
+        CrateStacks.AddFloor(Vector3.Zero, 100, 100);
         CrateStacks.AddStatic(StaticBoxes, 100, new Vector3(200, 0.5f, 0));
         CrateStacks.Add(10, 10, Vector3.Zero);
         _world = PhysicsWorld.Current;
@@ -141,6 +139,14 @@ public class PhysicsStepBench
 /// <summary>Dynamic unit boxes in stacks of two on a grid (2 m apart) from <c>origin</c>, for the step suites.</summary>
 internal static class CrateStacks
 {
+    /// <summary>A static floor slab 1 m thick whose top is at <paramref name="centre"/>'s height.</summary>
+    public static void AddFloor(Vector3 centre, float sizeX, float sizeZ)
+    {
+        var floor = new SceneObject("floor");
+        floor.Transform.Position = centre - new Vector3(0, 0.5f, 0);
+        floor.AddComponent<BoxCollider>().size = new Vector3(sizeX, 1, sizeZ);
+    }
+
     /// <summary>Static unit boxes, <paramref name="perRow"/> to a row, <paramref name="spacing"/> apart from
     /// <paramref name="origin"/> (1 m: a floor of touching tiles).</summary>
     public static void AddStatic(int count, int perRow, Vector3 origin, float spacing = 3f)
@@ -176,9 +182,7 @@ internal static class CrateStacks
     {
         int side = Math.Max(1, (int)MathF.Round(MathF.Sqrt(awake / 2f)));
         int columnsZ = (awake / 2 + side - 1) / side;
-        var floor = new SceneObject("floor");
-        floor.Transform.Position = new Vector3(side, -0.5f, columnsZ);
-        floor.AddComponent<BoxCollider>().size = new Vector3(side * 2f + 20, 1, columnsZ * 2f + 20);
+        AddFloor(new Vector3(side, 0, columnsZ), side * 2f + 20, columnsZ * 2f + 20);
         Add(side, columnsZ, Vector3.Zero);
         var world = PhysicsWorld.Current;
         world.AllowSleep = false;

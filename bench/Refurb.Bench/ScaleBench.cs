@@ -324,9 +324,7 @@ public class AwakeBoxesStepBench
     {
         Log.EchoToConsole = false;
         _runtime = new Runtime(Threading == "defaults" ? new RuntimeOptions() : new RuntimeOptions { ThreadedPhysicsFromAwakeBodies = 0 });
-        var floor = new SceneObject("floor");
-        floor.Transform.Position = new Vector3(0, -0.5f, 0);
-        floor.AddComponent<BoxCollider>().size = new Vector3(200, 1, 200);
+        CrateStacks.AddFloor(Vector3.Zero, 200, 200);
         int side = (int)MathF.Ceiling(MathF.Sqrt(StaticColliders));
         CrateStacks.AddStatic(StaticColliders, side, new Vector3(300, 0.5f, 0), Statics == "touching" ? 1f : 3f);
         CrateStacks.Add(25, 20, new Vector3(-25, 0, -20));
