@@ -638,14 +638,11 @@ public sealed partial class PhysicsWorld : RuntimeSystem
             foreach (var shape in c.Shapes)
             {
                 var box = shape.WorldBoundingBox;
-                if (Overlaps(box, region) || Overlaps(new JBoundingBox(box.Min + delta, box.Max + delta), region)) return false;
+                if (!JBoundingBox.Disjoint(box, region) || !JBoundingBox.Disjoint(new JBoundingBox(box.Min + delta, box.Max + delta), region)) return false;
             }
         }
         return true;
     }
-
-    private static bool Overlaps(in JBoundingBox a, in JBoundingBox b) =>
-        a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
 
     /// <summary>Rebuilds the colliders whose settings were set since the last look and now differ from what was
     /// built (set and set back costs nothing).</summary>
