@@ -416,30 +416,21 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         {
             // Out of the books at once; out of Jitter with the retired bodies, before the next step (Jitter wakes the
             // bodies touching a shape when it drops the shape's contacts).
-            foreach (var s in c.Shapes) ShapeMap.Remove(s.ShapeId);
             _shapesLeft += c.Shapes.Count;
+            ForgetShapes(c);
             if (!anchor.Left)
             {
                 anchor.Left = true;
                 _leftAnchors.Add(anchor);
             }
-            c.Shapes.Clear();
             c.Anchor = null;
             LeaveAnchor(anchor);
             return;
         }
         if (c.Shapes.Count == 0) return;
         foreach (var s in c.Shapes) ShapeMap.Remove(s.ShapeId);
-        if (c.OwnBody is { } own && c.Shapes[0].RigidBody == own)
-        {
-            // Dropping the whole body is far cheaper than detaching a big mesh's triangles one by one.
-            if (own.IsValid)
-            {
-                WakeTouching(own);
-                Retire(own);
-            }
-            c.OwnBody = null;
-        }
+        // Dropping the whole body is far cheaper than detaching a big mesh's triangles one by one.
+        if (c.OwnBody is { } own && c.Shapes[0].RigidBody == own) DropOwnBody(c);
         else
         {
             var owner = c.Shapes[0].RigidBody;
