@@ -29,22 +29,20 @@ public sealed partial class PhysicsWorld
         return o is not null && (_qMask & (1 << o.Layer)) != 0;
     }
 
-    /// <summary>Sets up a query; false (with a log line) on a world whose runtime was shut down.</summary>
-    private bool Begin(int mask, TriggerInteraction triggers) => Begin(mask, triggers, default, default, bounded: false);
-
     /// <summary>Sets up a ray of finite reach: only what moved near the ray's box is brought in first.</summary>
     private bool BeginRay(int mask, TriggerInteraction triggers, Vector3 origin, Vector3 dir, float maxDistance)
     {
         if (float.IsPositiveInfinity(maxDistance)) return Begin(mask, triggers);
         var end = origin + dir * maxDistance;
-        return Begin(mask, triggers, Vector3.Min(origin, end), Vector3.Max(origin, end), bounded: true);
+        return Begin(mask, triggers, new JBoundingBox(Vector3.Min(origin, end), Vector3.Max(origin, end)));
     }
 
-    private bool Begin(int mask, TriggerInteraction triggers, Vector3 min, Vector3 max, bool bounded)
+    /// <summary>Sets up a query (one that can only see <paramref name="region"/>, if given); false (with a log line) on
+    /// a world whose runtime was shut down.</summary>
+    private bool Begin(int mask, TriggerInteraction triggers, JBoundingBox? region = null)
     {
         if (IsShutDown) { Log.Error("A query reached the physics world of a runtime that was shut down."); return false; }
-        if (bounded) EnsureSynced(min, max);
-        else EnsureSynced();
+        EnsureSynced(region);
         _qMask = mask;
         _qTriggers = triggers switch
         {

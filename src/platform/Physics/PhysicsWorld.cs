@@ -593,22 +593,14 @@ public sealed partial class PhysicsWorld : RuntimeSystem
 
     // ---- keeping the world in step with the scene ----
 
-    /// <summary>Brings changed shape settings and moved transforms into the world before a query.</summary>
-    internal void EnsureSynced()
+    /// <summary>Brings changed shape settings and moved transforms into the world before a query. For a query that can
+    /// only see <paramref name="region"/>, a static collider that only slid, away from that box before and after, stays
+    /// queued for the next query or step that can see it (moving a body in Jitter costs about as much as a ray).</summary>
+    internal void EnsureSynced(JBoundingBox? region = null)
     {
         if (IsShutDown) return;
         if (_changed.Count > 0) SyncChanged();
-        if (Transform.PhysicsMoved.Count > 0) SyncMoved();
-    }
-
-    /// <summary>Like <see cref="EnsureSynced()"/> for a query that can only see the box from <paramref name="min"/>
-    /// to <paramref name="max"/>: a static collider that only slid, away from that box before and after, stays queued
-    /// for the next query or step that can see it (moving a body in Jitter costs about as much as a ray).</summary>
-    internal void EnsureSynced(Vector3 min, Vector3 max)
-    {
-        if (IsShutDown) return;
-        if (_changed.Count > 0) SyncChanged();
-        if (Transform.PhysicsMoved.Count > 0) SyncMoved(new JBoundingBox(min, max));
+        if (Transform.PhysicsMoved.Count > 0) SyncMoved(region);
     }
 
     /// <summary>Whether every collider on the transform can wait: static (on its own body or an anchor), built, turned
