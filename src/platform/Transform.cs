@@ -274,8 +274,7 @@ public sealed class Transform : EngineObject
         if (keepWorldPose) { pos = Position; rot = Rotation; scale = LossyScale; }
 
         var oldScene = SceneObject.Scene;
-        _parent?.MarkHierarchyChanged();
-        _parent?._children!.Remove(this);
+        LeaveParent();
         _parent = parent;
         if (parent is not null)
         {
@@ -354,17 +353,18 @@ public sealed class Transform : EngineObject
         return false;
     }
 
-    internal void RemoveChildForDestroy(Transform child)
-    {
-        MarkHierarchyChanged();
-        _children?.Remove(child);
-    }
-
     internal void DetachForDestroy()
     {
-        _parent?.MarkHierarchyChanged();
-        _parent?._children!.Remove(this);
+        LeaveParent();
         _parent = null;
+    }
+
+    /// <summary>Takes this transform out of its parent's children (a change of the parent's subtree).</summary>
+    private void LeaveParent()
+    {
+        if (_parent is not { } p) return;
+        p.MarkHierarchyChanged();
+        p._children!.Remove(this);
     }
 
     /// <summary>Colliders and rigid bodies in the physics world on this object. While above 0, a change of the
