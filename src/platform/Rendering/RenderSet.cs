@@ -35,8 +35,8 @@ public sealed class RenderSet : RuntimeSystem
 
     internal void Remove(MeshRenderer r)
     {
+        if (!Holds(r)) return;
         int i = r.SetIndex;
-        if (i < 0 || i >= _all.Count || !ReferenceEquals(_all[i], r)) return;
         Unfile(r);
         var last = _all[^1];
         _all[i] = last;
@@ -57,10 +57,13 @@ public sealed class RenderSet : RuntimeSystem
     /// order and members, so never while walking them.</summary>
     public void Refile(MeshRenderer r)
     {
-        if (r.SetIndex < 0 || r.SetIndex >= _all.Count || !ReferenceEquals(_all[r.SetIndex], r) || IsFiledRight(r)) return;
+        if (!Holds(r) || IsFiledRight(r)) return;
         Unfile(r);
         File(r);
     }
+
+    // A renderer's index is checked against the list: one filed by another runtime's set is no member here.
+    private bool Holds(MeshRenderer r) => r.SetIndex >= 0 && r.SetIndex < _all.Count && ReferenceEquals(_all[r.SetIndex], r);
 
     /// <summary>How many buckets a member is in: one per sub-mesh (none when it is no member).</summary>
     public static int BucketCount(MeshRenderer r) => r.FiledCount;
@@ -95,8 +98,8 @@ public sealed class RenderSet : RuntimeSystem
     {
         var mesh = r.Mesh;
         int subs = mesh is null ? 1 : Math.Max(1, mesh.SubMeshCount);
-        var filed = subs == 1 ? [] : r.FiledIn.Length == subs ? r.FiledIn : new RenderBucket[subs];
-        var slots = subs == 1 ? [] : r.Slots.Length == subs ? r.Slots : new int[subs];
+        var filed = subs == 1 ? [] : new RenderBucket[subs];
+        var slots = subs == 1 ? [] : new int[subs];
         var mats = r.sharedMaterials;
         for (int s = 0; s < subs; s++)
         {
@@ -136,6 +139,11 @@ public sealed class RenderSet : RuntimeSystem
             members.RemoveAt(members.Count - 1);
             if (members.Count == 0) Drop(b);
         }
+        ClearFiling(r);
+    }
+
+    private static void ClearFiling(MeshRenderer r)
+    {
         r.FiledIn = [];
         r.Slots = [];
         r.Filed0 = null;
@@ -154,7 +162,7 @@ public sealed class RenderSet : RuntimeSystem
 
     public override void OnShutdown()
     {
-        foreach (var r in _all) { r.SetIndex = -1; r.FiledIn = []; r.Slots = []; r.Filed0 = null; r.FiledCount = 0; }
+        foreach (var r in _all) { r.SetIndex = -1; ClearFiling(r); }
         _all.Clear();
         _buckets.Clear();
         _byKey.Clear();
