@@ -125,7 +125,6 @@ public sealed class RendererTests
         lone.AddComponent<MeshFilter>().mesh = Primitives.Cube();
         var loneRenderer = lone.AddComponent<MeshRenderer>();
         loneRenderer.SharedMaterial = red;
-        var hook = world.Add<FrameAction>("hook");
 
         // Pixel of a world point on the 320 x 180 picture (60 degrees of view, 6 m away).
         float perUnit = 90f / (6f * MathF.Tan(30f * MathX.Deg2Rad));
@@ -158,12 +157,11 @@ public sealed class RendererTests
         lone.GetComponent<MeshFilter>()!.mesh = Primitives.Shared(PrimitiveShape.Cube);
         row[0].Transform.Position = new Vector3(0, -1.2f, -1f); // in front of the lone box
         Assert.Equal("none blue red red red | red", Frame());
-        hook.frame = () =>
+        world.InNextFrame(() =>
         {
             Component.Destroy(row[2].SceneObject);
             Component.DestroyNow(row[4].SceneObject);
-            hook.frame = null;
-        };
+        });
         // Destroyed at the end of the frame: still drawn in it; destroyed at once: gone at once.
         Assert.Equal("none blue red red none | red", Frame());
         Assert.Equal("none blue none red none | red", Frame());

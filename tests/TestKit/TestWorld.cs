@@ -52,6 +52,18 @@ public sealed class TestWorld : IDisposable
     public T Add<T>(string name = "Object", Vector3? position = null) where T : Component, new() =>
         Object(name, position).AddComponent<T>();
 
+    /// <summary>Runs <paramref name="action"/> once, from a per-frame hook of the next frame: a test's way to act in
+    /// the middle of a frame, after the objects made so far have run theirs.</summary>
+    public void InNextFrame(Action action)
+    {
+        var hook = Add<FrameAction>("in next frame");
+        hook.frame = () =>
+        {
+            action();
+            hook.frame = null;
+        };
+    }
+
     public void Dispose()
     {
         Runtime.Shutdown(runQuitHooks: false);

@@ -78,13 +78,11 @@ public class RegistryTests
         w.Runtime.Renderer = draw;
         var queued = Renderer(w, "queued", 1);
         var now = Renderer(w, "now", 2);
-        var killer = w.Add<FrameAction>("killer");
-        killer.frame = () =>
+        w.InNextFrame(() =>
         {
             Component.Destroy(queued.SceneObject);
             Component.DestroyNow(now.SceneObject);
-            killer.frame = null;
-        };
+        });
         w.Tick();
         // Destroyed at the end of the frame: still drawn in the frame that asked; destroyed at once: not drawn.
         Assert.Equal(["queued@1"], draw.Last);

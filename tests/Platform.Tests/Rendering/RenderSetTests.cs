@@ -132,13 +132,11 @@ public class RenderSetTests
         var queued = Renderer(w, "queued", 1, cube, A);
         var now = Renderer(w, "now", 2, cube, A);
         var stays = Renderer(w, "stays", 3, cube, A);
-        var killer = w.Add<FrameAction>("killer");
-        killer.frame = () =>
+        w.InNextFrame(() =>
         {
             Component.Destroy(queued.SceneObject);
             Component.DestroyNow(now.SceneObject);
-            killer.frame = null;
-        };
+        });
         w.Tick();
         Assert.Equal(["cube#0/A: queued@1 stays@3"], draw.Last);
         w.Tick();
