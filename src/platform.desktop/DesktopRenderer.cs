@@ -115,11 +115,7 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         _terrainMaterial = NewMaterial(_terrainShader);
         UiFont.Load();
         UiDrawer.TextureLookup = t => _textures.Get(t);
-        UiText.Measure = (s, size) =>
-        {
-            float px = MathF.Max(10f, size);
-            return UiFont.MeasureText(UiFont.Current, s, px, UiFont.Spacing(px));
-        };
+        UiText.Measure = static (s, size) => UiFont.Measure(s, MathF.Max(10f, size));
         _loaded = true;
     }
 
