@@ -586,20 +586,8 @@ namespace Joistry
 
         /// <summary>Raises one of the six events that the building's own handler is subscribed to when it is made: the
         /// own handler where its subscription stands among the others, as one list in subscription order calls them.</summary>
-        private void RaiseOwned<T, TArg>(StampedHandlers<T>.Entry[]? others, int ownBit, TArg arg, Action<BaseBuilding, TArg> own, Action<T, TArg> call) where T : Delegate
-        {
-            long start = SubscriptionStamp.Now;
-            long ownStamp = _own.Of(ownBit);
-            others ??= [];
-            if (ownStamp == 0 || ownStamp > start)
-            {
-                StampedHandlers<T>.Call(others, arg, call, 0, start);
-                return;
-            }
-            StampedHandlers<T>.Call(others, arg, call, 0, ownStamp);
-            own(this, arg);
-            StampedHandlers<T>.Call(others, arg, call, ownStamp, start);
-        }
+        private void RaiseOwned<T, TArg>(StampedHandlers<T>.Entry[]? others, int ownBit, TArg arg, Action<BaseBuilding, TArg> own, Action<T, TArg> call) where T : Delegate =>
+            StampedHandlers<T>.CallWithOne(others ?? [], arg, call, SubscriptionStamp.Now, _own.Of(ownBit), this, own);
 
         /// <summary>The detach: the own handler, the ground conditions standing on this building and the other
         /// handlers, in one order of subscription.</summary>
@@ -720,16 +708,9 @@ namespace Joistry
             var watcher = _placedOnWatcher;
             long at = watcher is null ? 0 : _placedOnWatcherStamp;
             if (handlers.Length == 0 && watcher is null) return;
-            var args = (oldValue, newValue);
             static void Call(Action<BaseBuilding?, BaseBuilding?> h, (BaseBuilding?, BaseBuilding?) a) => h(a.Item1, a.Item2);
-            if (at == 0 || at > start)
-            {
-                StampedHandlers<Action<BaseBuilding?, BaseBuilding?>>.Call(handlers, args, Call, 0, start);
-                return;
-            }
-            StampedHandlers<Action<BaseBuilding?, BaseBuilding?>>.Call(handlers, args, Call, 0, at);
-            watcher!.PlacedOnChanged(oldValue, newValue);
-            StampedHandlers<Action<BaseBuilding?, BaseBuilding?>>.Call(handlers, args, Call, at, start);
+            static void Tell(IPlacedOnWatcher? w, (BaseBuilding?, BaseBuilding?) a) => w!.PlacedOnChanged(a.Item1, a.Item2);
+            StampedHandlers<Action<BaseBuilding?, BaseBuilding?>>.CallWithOne(handlers, (oldValue, newValue), Call, start, at, watcher, Tell);
         }
 
         // ---- handlers ----

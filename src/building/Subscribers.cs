@@ -85,6 +85,20 @@ internal struct StampedHandlers<T> where T : Delegate
         }
     }
 
+    /// <summary>Calls the handlers of a snapshot subscribed up to <paramref name="start"/>, and in its place among them
+    /// one more subscription kept apart, stamped <paramref name="at"/> (0 or later than the start: none).</summary>
+    public static void CallWithOne<TArg, TOne>(Entry[] handlers, TArg arg, Action<T, TArg> call, long start, long at, TOne one, Action<TOne, TArg> callOne)
+    {
+        if (at == 0 || at > start)
+        {
+            Call(handlers, arg, call, 0, start);
+            return;
+        }
+        Call(handlers, arg, call, 0, at);
+        callOne(one, arg);
+        Call(handlers, arg, call, at, start);
+    }
+
     private static int LastRun(Entry[] entries, Delegate[] run)
     {
         for (int start = entries.Length - run.Length; start >= 0; start--)
