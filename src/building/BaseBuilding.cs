@@ -482,7 +482,7 @@ namespace Joistry
                 _buildingGroup!.RemoveBuilding(this);
                 buildingGroup = null;
             }
-            if (_supportWatchers is not null || _own.Of(OwnDeattach) != 0 || _subscribers is { } s && s._onDeattach.HasOthers) RaiseDeattach();
+            RaiseDeattach();
         }
 
         public virtual void DestroyBuilding()

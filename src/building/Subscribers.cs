@@ -32,8 +32,6 @@ internal struct StampedHandlers<T> where T : Delegate
 
     public Entry[] Snapshot => Volatile.Read(ref _entries) ?? [];
 
-    public bool IsEmpty => Volatile.Read(ref _entries) is null;
-
     public void Add(T? handler)
     {
         if (handler is null) return;
@@ -145,8 +143,6 @@ internal struct OwnedHandlers<T> where T : Delegate
     private StampedHandlers<T> _others;
 
     public StampedHandlers<T>.Entry[] Others => _others.Snapshot;
-
-    public bool HasOthers => !_others.IsEmpty;
 
     public void Add(T? handler) => _others.Add(handler);
 
