@@ -77,7 +77,7 @@ public class BuildingTests
     public void NumbersFollowPlacingsAndAPresetNumberIsKept()
     {
         using var w = new BuildWorld();
-        var ground = BuildWorld.Socket(w.Spawn(w.Furniture.Ground, Vector3.Zero), "Ground Surface");
+        var ground = w.GroundSurface();
         var a = w.PlaceAt(w.Furniture.Chair, ground, new Vector3(0, 0, 0));
         var b = w.PlaceAt(w.Furniture.Chair, ground, new Vector3(3, 0, 0));
         Assert.Equal((0, 1), (a.uid, b.uid));
@@ -233,7 +233,7 @@ public class BuildingTests
     public void SnapsThroughTheNearestSuitableSnapPoint()
     {
         using var w = new BuildWorld();
-        var ground = BuildWorld.Socket(w.Spawn(w.Furniture.Ground, Vector3.Zero), "Ground Surface");
+        var ground = w.GroundSurface();
         var shelf = w.PlaceAt(w.Furniture.Shelf, ground, new Vector3(10, 0, 0));
         var board = BuildWorld.Socket(shelf, "Board Low Socket");
         Assert.True(board.isActive);
@@ -324,7 +324,7 @@ public class BuildingTests
     public void PlacingAndDestroyingRaiseTheirEventsInOrder()
     {
         using var w = new BuildWorld();
-        var ground = BuildWorld.Socket(w.Spawn(w.Furniture.Ground, Vector3.Zero), "Ground Surface");
+        var ground = w.GroundSurface();
         var floor = w.PlaceAt(w.Furniture.FloorTile, ground, Vector3.Zero);
         var north = BuildWorld.Socket(floor, "Wall North");
         var wall = w.Carry(w.Furniture.Wall);
@@ -408,7 +408,7 @@ public class RemovedSupportWhileCarriedTests
     public void ACarriedBuildingWhoseSocketWentAwayIsPlacedOnItsOwn()
     {
         using var w = new BuildWorld();
-        var ground = BuildWorld.Socket(w.Spawn(w.Furniture.Ground, Vector3.Zero), "Ground Surface");
+        var ground = w.GroundSurface();
         var floor = w.PlaceAt(w.Furniture.FloorTile, ground, Vector3.Zero);
         var wall = w.Carry(w.Furniture.Wall);
         Assert.True(wall.HandlePlacing(BuildWorld.Hits((BuildWorld.Socket(floor, "Wall North").Transform, new Vector3(0, 0.1f, 1)))));

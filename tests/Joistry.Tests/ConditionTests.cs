@@ -167,7 +167,7 @@ public class GroundSupportTests
     /// <summary>Floor on the ground, a table on the floor, a vase on the table.</summary>
     private static (BaseBuilding Floor, BaseBuilding Table, BaseBuilding Vase) Stack(BuildWorld w)
     {
-        var ground = BuildWorld.Socket(w.Spawn(w.Furniture.Ground, Vector3.Zero), "Ground Surface");
+        var ground = w.GroundSurface();
         var floor = w.PlaceAt(w.Furniture.FloorTile, ground, Vector3.Zero);
         var table = w.PlaceAt(w.Furniture.Table, BuildWorld.Socket(floor, "Floor Surface"), new Vector3(0, 0.1f, 0));
         var vase = w.PlaceAt(w.Furniture.Vase, BuildWorld.Socket(table, "Table Top"), new Vector3(0.2f, 0.875f, 0));
@@ -218,7 +218,7 @@ public class GroundSupportTests
     public void ABuildingMovedToAnotherSupportDoesNotFallWithTheOldOne()
     {
         using var w = new BuildWorld();
-        var ground = BuildWorld.Socket(w.Spawn(w.Furniture.Ground, Vector3.Zero), "Ground Surface");
+        var ground = w.GroundSurface();
         var tableA = w.PlaceAt(w.Furniture.Table, ground, new Vector3(0, 0, 0));
         var tableB = w.PlaceAt(w.Furniture.Table, ground, new Vector3(3, 0, 0));
         var vase = w.Carry(w.Furniture.Vase);
@@ -243,7 +243,7 @@ public class GroundSupportTests
         var second = SceneObject.CreateTemplate("Ground Support 2");
         second.Transform.SetParent(conditions, false);
         second.AddComponent<CheckForGroundCondition>().destroyDelay = 5f;
-        var ground = BuildWorld.Socket(w.Spawn(w.Furniture.Ground, Vector3.Zero), "Ground Surface");
+        var ground = w.GroundSurface();
         var tableA = w.PlaceAt(w.Furniture.Table, ground, new Vector3(0, 0, 0));
         var tableB = w.PlaceAt(w.Furniture.Table, ground, new Vector3(3, 0, 0));
         var vase = w.Carry(w.Furniture.Vase);
@@ -276,7 +276,7 @@ public class GroundSupportTests
         w.World.Tick();
         Assert.False(vase.SceneObject.Exists());
 
-        var ground = BuildWorld.Socket(w.Spawn(w.Furniture.Ground, new Vector3(20, 0, 0)), "Ground Surface");
+        var ground = w.GroundSurface(new Vector3(20, 0, 0));
         var f2 = w.PlaceAt(w.Furniture.FloorTile, ground, new Vector3(20, 0, 0));
         var t2 = w.PlaceAt(w.Furniture.Table, BuildWorld.Socket(f2, "Floor Surface"), new Vector3(20, 0.1f, 0));
         t2.SceneObject.GetComponentInChildren<CheckForGroundCondition>()!.Enabled = false;

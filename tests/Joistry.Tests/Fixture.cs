@@ -53,6 +53,9 @@ public sealed class BuildWorld : IDisposable
     public static BaseSocket Socket(SceneObject o, string name) =>
         o.GetComponentsInChildren<BaseSocket>(includeInactive: true).Single(s => s.Name == name);
 
+    /// <summary>The surface socket of a ground piece spawned at <paramref name="at"/>: where most scenes start.</summary>
+    public BaseSocket GroundSurface(Vector3 at = default) => Socket(Spawn(Furniture.Ground, at), "Ground Surface");
+
     public void Dispose() => World.Dispose();
 }
 

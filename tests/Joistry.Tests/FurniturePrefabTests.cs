@@ -55,7 +55,7 @@ public class FurniturePrefabTests
         Assert.DoesNotContain(w.Log.Entries, e => e.Level == LogLevel.Error);
 
         // Pieces from the files work together: a lamp needs the floor under it.
-        var ground = BuildWorld.Socket(w.Spawn(w.Furniture.Ground, Vector3.Zero), "Ground Surface");
+        var ground = w.GroundSurface();
         var floor = w.PlaceAt(Resources.LoadTemplate("prefabs/furniture/FloorTile")!, ground, Vector3.Zero);
         var lamp = w.Carry(Resources.LoadTemplate("prefabs/furniture/Lamp")!);
         Assert.False(lamp.HandlePlacing(BuildWorld.Hits((ground.Transform, new Vector3(6, 0, 6)))));

@@ -43,7 +43,7 @@ public class GroupNotificationTests : IDisposable
         var b = _template.AddComponent<RecordingBuilding>();
         b.buildingType = BuildingType.Props;
         b.placingRestrictionType = PlacingRestrictionType.FreelyBased;
-        var ground = BuildWorld.Socket(_w.Spawn(_w.Furniture.Ground, Vector3.Zero), "Ground Surface");
+        var ground = _w.GroundSurface();
         _floor = _w.PlaceAt(_w.Furniture.FloorTile, ground, Vector3.Zero);
         _surface = BuildWorld.Socket(_floor, "Floor Surface");
     }
@@ -215,7 +215,7 @@ public class SupportLinkTests
     public void EveryPieceOfAChainFallsOnceAndHandlersOfTheDetachKeepTheirPlace()
     {
         using var w = new BuildWorld();
-        var ground = BuildWorld.Socket(w.Spawn(w.Furniture.Ground, Vector3.Zero), "Ground Surface");
+        var ground = w.GroundSurface();
         var floor = w.PlaceAt(w.Furniture.FloorTile, ground, Vector3.Zero);
         var surface = BuildWorld.Socket(floor, "Floor Surface");
         var log = new List<string>();
@@ -249,7 +249,7 @@ public class SupportLinkTests
     public void APieceListensOnlyToWhatItStandsOnNow()
     {
         using var w = new BuildWorld();
-        var ground = BuildWorld.Socket(w.Spawn(w.Furniture.Ground, Vector3.Zero), "Ground Surface");
+        var ground = w.GroundSurface();
         var tables = Enumerable.Range(0, 3).Select(i => w.PlaceAt(w.Furniture.Table, ground, new Vector3(3 * i, 0, 0))).ToArray();
         var tops = tables.Select(t => BuildWorld.Socket(t, "Table Top")).ToArray();
         var vase = w.Carry(w.Furniture.Vase);
@@ -273,7 +273,7 @@ public class SupportLinkTests
     public void PiecesRemovedFromASupportAreNotTakenDownAgainWithIt()
     {
         using var w = new BuildWorld();
-        var ground = BuildWorld.Socket(w.Spawn(w.Furniture.Ground, Vector3.Zero), "Ground Surface");
+        var ground = w.GroundSurface();
         var table = w.PlaceAt(w.Furniture.Table, ground, Vector3.Zero);
         var top = BuildWorld.Socket(table, "Table Top");
         var vases = Enumerable.Range(0, 20).Select(i => w.PlaceAt(w.Furniture.Vase, top, new Vector3(-0.5f + 0.05f * i + 0.013f, 0.775f, 0))).ToArray();
@@ -310,7 +310,7 @@ public class GroupOccupancyAtScaleTests : IDisposable
     public GroupOccupancyAtScaleTests()
     {
         RecordingBuilding.Heard.Clear();
-        _ground = BuildWorld.Socket(_w.Spawn(_w.Furniture.Ground, Vector3.Zero), "Ground Surface");
+        _ground = _w.GroundSurface();
     }
 
     public void Dispose() => _w.Dispose();
@@ -486,7 +486,7 @@ public class OwnHandlerTests
     public void OwnHandlersRunFirstAndCanBeTakenOutAndPutBack()
     {
         using var w = new BuildWorld();
-        var ground = BuildWorld.Socket(w.Spawn(w.Furniture.Ground, Vector3.Zero), "Ground Surface");
+        var ground = w.GroundSurface();
         var b = Piece(w);
         b.OnPlacedEvent += () => b.Log.Add("placed");
         b.OnGroupChangedEvent += g => b.Log.Add(g is null ? "left" : "grouped");
@@ -513,7 +513,7 @@ public class OwnHandlerTests
     public void AHandlerAddedByTheOwnHandlerWaitsForTheNextRaise()
     {
         using var w = new BuildWorld();
-        var ground = BuildWorld.Socket(w.Spawn(w.Furniture.Ground, Vector3.Zero), "Ground Surface");
+        var ground = w.GroundSurface();
         var b = Piece(w);
         Action doomed = () => b.Log.Add("doomed");
         b.OnPlacedEvent += doomed;
@@ -534,7 +534,7 @@ public class OwnHandlerTests
     public void EveryGroupEverJoinedHearsOfTheDestructionAtThePlaceOfItsJoining()
     {
         using var w = new BuildWorld();
-        var ground = BuildWorld.Socket(w.Spawn(w.Furniture.Ground, Vector3.Zero), "Ground Surface");
+        var ground = w.GroundSurface();
         var b = Piece(w);
         b.OnDestroyEvent += () => b.Log.Add("first");
         Place(b, ground);

@@ -40,7 +40,7 @@ public class GroupTests
     public void BuildingsJoinTheGroupTheyStandOnAndOccupyTheSocketAtTheirPosition()
     {
         using var w = new BuildWorld();
-        var ground = BuildWorld.Socket(w.Spawn(w.Furniture.Ground, Vector3.Zero), "Ground Surface");
+        var ground = w.GroundSurface();
         var floor = w.PlaceAt(w.Furniture.FloorTile, ground, new Vector3(4, 0, 0));
         var group = floor.buildingGroup!;
         Assert.Equal(new Vector3(4, 0, 0), group.Transform.Position);
@@ -68,7 +68,7 @@ public class GroupTests
     public void JoiningAndLeavingTellEveryMemberInOrder()
     {
         using var w = new BuildWorld();
-        var ground = BuildWorld.Socket(w.Spawn(w.Furniture.Ground, Vector3.Zero), "Ground Surface");
+        var ground = w.GroundSurface();
         var floor = w.PlaceAt(w.Furniture.FloorTile, ground, Vector3.Zero);
         var group = floor.buildingGroup!;
         var log = new List<string>();
@@ -85,7 +85,7 @@ public class GroupTests
     public void TheLastMemberLeavingDestroysTheGroup()
     {
         using var w = new BuildWorld();
-        var ground = BuildWorld.Socket(w.Spawn(w.Furniture.Ground, Vector3.Zero), "Ground Surface");
+        var ground = w.GroundSurface();
         var chair = w.PlaceAt(w.Furniture.Chair, ground, Vector3.Zero);
         var group = chair.buildingGroup!;
         chair.DestroyBuilding();
@@ -99,7 +99,7 @@ public class GroupTests
     public void DestroyGroupReleasesEveryMemberOnce()
     {
         using var w = new BuildWorld();
-        var ground = BuildWorld.Socket(w.Spawn(w.Furniture.Ground, Vector3.Zero), "Ground Surface");
+        var ground = w.GroundSurface();
         var floor = w.PlaceAt(w.Furniture.FloorTile, ground, Vector3.Zero);
         var table = w.PlaceAt(w.Furniture.Table, BuildWorld.Socket(floor, "Floor Surface"), new Vector3(0, 0.1f, 0));
         var group = floor.buildingGroup!;
@@ -117,7 +117,7 @@ public class GroupTests
     public void SaveRecordsMembersInJoiningOrder()
     {
         using var w = new BuildWorld();
-        var ground = BuildWorld.Socket(w.Spawn(w.Furniture.Ground, Vector3.Zero), "Ground Surface");
+        var ground = w.GroundSurface();
         var floor = w.PlaceAt(w.Furniture.FloorTile, ground, new Vector3(1, 0, 2));
         floor.prefabID = 11;
         var north = BuildWorld.Socket(floor, "Wall North");
@@ -142,7 +142,7 @@ public class GroupTests
     public void BoundingSphereGrowsOnJoinsAndShrinksOnlyWhenNeeded()
     {
         using var w = new BuildWorld();
-        var ground = BuildWorld.Socket(w.Spawn(w.Furniture.Ground, Vector3.Zero), "Ground Surface");
+        var ground = w.GroundSurface();
         var floor = w.PlaceAt(w.Furniture.FloorTile, ground, new Vector3(10, 0, 0));
         var group = floor.buildingGroup!;
         Assert.Equal(2f, group.maxPointOnGroup); // one member at the group's own position
@@ -166,7 +166,7 @@ public class GroupTests
     {
         using var w = new BuildWorld();
         JYSettings.instance.JYAOICalculationMethod = JYAOIMethod.PerBuilding;
-        var ground = BuildWorld.Socket(w.Spawn(w.Furniture.Ground, Vector3.Zero), "Ground Surface");
+        var ground = w.GroundSurface();
         var floor = w.PlaceAt(w.Furniture.FloorTile, ground, Vector3.Zero);
         var near = w.PlaceAt(w.Furniture.Table, BuildWorld.Socket(floor, "Floor Surface"), new Vector3(0, 0.1f, 0));
         var farFloor = w.Carry(w.Furniture.FloorTile);

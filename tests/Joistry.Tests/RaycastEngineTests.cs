@@ -21,7 +21,7 @@ public class RaycastEngineTests
 
     private static BaseBuilding PlacedFloorAt(BuildWorld w, Vector3 at)
     {
-        var ground = BuildWorld.Socket(w.Spawn(w.Furniture.Ground, new Vector3(at.X, -5, at.Z)), "Ground Surface");
+        var ground = w.GroundSurface(new Vector3(at.X, -5, at.Z));
         var floor = w.Carry(w.Furniture.FloorTile);
         floor.Transform.Position = at;
         floor.PlaceBuilding();

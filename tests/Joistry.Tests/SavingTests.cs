@@ -15,7 +15,7 @@ public sealed class SaveScene : IDisposable
         W = new BuildWorld();
         W.World.Runtime.ReplaceScene(sceneName, 3, null, null);
         PrefabDB.Use(W.Furniture.Database());
-        Ground = BuildWorld.Socket(W.Spawn(W.Furniture.Ground, Vector3.Zero), "Ground Surface");
+        Ground = W.GroundSurface();
     }
 
     public BuildWorld W { get; }

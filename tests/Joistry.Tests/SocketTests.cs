@@ -75,7 +75,7 @@ public class SocketTests
     public void GlobalSwitchForcesEveryGroupsSockets()
     {
         using var w = new BuildWorld();
-        var ground = BuildWorld.Socket(w.Spawn(w.Furniture.Ground, Vector3.Zero), "Ground Surface");
+        var ground = w.GroundSurface();
         var table = w.PlaceAt(w.Furniture.Table, ground, Vector3.Zero);
         var top = BuildWorld.Socket(table, "Table Top");
         BaseSocket.GloballyEnableSockets(false);
@@ -144,7 +144,7 @@ public class DebugDrawingTests
     public void SocketsSnapPointsAndConditionsDrawWhileDebugShapesAreOn()
     {
         using var w = new BuildWorld();
-        var ground = BuildWorld.Socket(w.Spawn(w.Furniture.Ground, Vector3.Zero), "Ground Surface");
+        var ground = w.GroundSurface();
         var lamp = w.Carry(w.Furniture.Lamp, new Vector3(3, 0, 3));
         var shelf = w.PlaceAt(w.Furniture.Shelf, ground, Vector3.Zero);
         var recorder = w.World.Add<ShapeRecorder>("Recorder");
